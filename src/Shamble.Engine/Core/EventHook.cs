@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+
+namespace Shamble.Engine;
+
+/// <summary>One designer-bound call of an <see cref="EventHook"/>: an operation of a component on a target object, with an optional argument.</summary>
+[Serializable]
+public sealed class HookBinding
+{
+    public SceneObject? Target;
+
+    /// <summary>The component's type name (short name, as in scene files).</summary>
+    public string Component = string.Empty;
+
+    public string Operation = string.Empty;
+
+    /// <summary>Null for a parameterless call; otherwise an int, float, bool, string, or a scene object or component.</summary>
+    public object? Argument;
+}
+
+/// <summary>
+/// A designer-bound, parameterless event: a list of bindings from the scene file plus listeners added by
+/// code, invoked in that order. Adding or removing a listener during <see cref="Invoke"/> takes effect at
+/// the next invocation.
+/// </summary>
+[Serializable]
+public sealed class EventHook : ICloneRemappable
+{
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> MethodCache = new();
+
+    public List<HookBinding> Bindings = new();
+
+    private Action? _listeners;
+
+    public int ListenerCount => _listeners?.GetInvocationList().Length ?? 0;
+
+    public void AddListener(Action listener) => _listeners += listener;
+
+    public void RemoveListener(Action listener) => _listeners -= listener;
+
+    public void RemoveAllListeners() => _listeners = null;
+
+    public void Invoke()
+    {
+        foreach (var b in Bindings.ToArray())
+        {
+            InvokeBinding(b);
+        }
+
+        _listeners?.Invoke();
+    }
+
+    public object CloneRemapped(Func<object?, object?> remap)
+    {
+        var copy = new EventHook();
+        foreach (var b in Bindings)
+        {
+            copy.Bindings.Add(new HookBinding
+            {
+                Target = remap(b.Target) as SceneObject,
+                Component = b.Component,
+                Operation = b.Operation,
+                Argument = b.Argument is SceneObject or Component ? remap(b.Argument) : b.Argument,
+            });
+        }
+
+        return copy;
+    }
+
+    private static void InvokeBinding(HookBinding b)
+    {
+        if (b.Target is not { IsAlive: true } target)
+        {
+            return;
+        }
+
+        object? receiver = null;
+        if (b.Component is "SceneObject" or "")
+        {
+            receiver = target;
+        }
+        else
+        {
+            foreach (var c in target.Components)
+            {
+                if (c.IsAlive && (c.GetType().Name == b.Component || c.GetType().FullName == b.Component))
+                {
+                    receiver = c;
+                    break;
+                }
+            }
+        }
+
+        if (receiver is null)
+        {
+            target.Host.Log.LogOnce($"hook:{target.Id}:{b.Component}", $"Event hook: '{target.Name}' has no component {b.Component}");
+            return;
+        }
+
+        var argType = b.Argument?.GetType();
+        var method = MethodCache.GetOrAdd((receiver.GetType(), b.Operation, argType), static key => Resolve(key.Item1, key.Item2, key.Item3));
+        if (method is null)
+        {
+            target.Host.Log.LogOnce($"hook:{receiver.GetType().Name}.{b.Operation}", $"Event hook: {receiver.GetType().Name} has no operation {b.Operation}");
+            return;
+        }
+
+        var parameters = method.GetParameters();
+        object?[]? args = parameters.Length == 0 ? null : new[] { ConvertArgument(b.Argument, parameters[0].ParameterType) };
+        try
+        {
+            method.Invoke(receiver, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            target.Host.ReportException(e.InnerException ?? e, receiver as Component, "event hook " + b.Operation);
+        }
+    }
+
+    private static object? ConvertArgument(object? value, Type type)
+    {
+        if (value is null || type.IsInstanceOfType(value))
+        {
+            return value;
+        }
+
+        if (type == typeof(bool) && value is string s)
+        {
+            return bool.Parse(s);
+        }
+
+        return Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+    }
+
+    private static MethodInfo? Resolve(Type type, string name, Type? argType)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name)
+            {
+                continue;
+            }
+
+            var ps = m.GetParameters();
+            if (argType is null && ps.Length == 0)
+            {
+                return m;
+            }
+
+            if (argType is not null && ps.Length == 1 && (ps[0].ParameterType.IsAssignableFrom(argType) || IsConvertible(argType, ps[0].ParameterType)))
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsConvertible(Type from, Type to) =>
+        (from.IsPrimitive || from == typeof(string)) && (to.IsPrimitive || to == typeof(string));
+}

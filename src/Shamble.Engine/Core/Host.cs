@@ -1,0 +1,383 @@
+using System.Diagnostics;
+
+namespace Shamble.Engine;
+
+/// <summary>
+/// One running game: its clock, scenes and objects, physics, navigation, animators, preferences, log,
+/// random generator and input. No engine state is static, so hosts never see each other.
+/// Drive it with <see cref="Step"/>, once per frame, from one thread.
+/// </summary>
+public sealed partial class Host
+{
+    [ThreadStatic]
+    private static Host? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly BehaviourList _update = new(b => b.UpdateSlot, (b, s) => b.UpdateSlot = s);
+    private readonly BehaviourList _late = new(b => b.LateSlot, (b, s) => b.LateSlot = s);
+    private readonly BehaviourList _fixed = new(b => b.FixedSlot, (b, s) => b.FixedSlot = s);
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingRemoval = new();
+    private readonly List<Component> _deferred = new();
+    private readonly long[] _stageTicks = new long[Enum.GetValues<FrameStage>().Length];
+    private int _deferDepth;
+    private int _nextObjectId;
+    private int _deadObjects;
+    private int? _pendingLoad;
+
+    public Host(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        ExceptionPolicy = options.Exceptions;
+        Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        Random = new GameRandom(options.Seed);
+        Log = new DebugLog();
+        Preferences = options.Preferences ?? Preferences.InMemory();
+        Preferences.AttachLog(Log);
+        Input = new InputState();
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Singletons = new Singletons();
+        SceneList = new SceneList();
+        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
+        PersistentScene = new Scene("Persistent", -1) { IsLoaded = true };
+        TemplateRoot = new SceneObject(this, "Templates", null);
+        TemplateRoot.SetActiveSilently(false);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Animation = new AnimationSystem(this);
+    }
+
+    /// <summary>The host stepping on this thread (set for the duration of <see cref="Step"/> and <see cref="MakeCurrent"/>).</summary>
+    public static Host? Current => _current;
+
+    public GameTime Time { get; }
+
+    public GameRandom Random { get; }
+
+    public DebugLog Log { get; }
+
+    public Preferences Preferences { get; }
+
+    public InputState Input { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public Singletons Singletons { get; }
+
+    public SceneList SceneList { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public NavigationWorld Navigation { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public ExceptionPolicy ExceptionPolicy { get; set; }
+
+    /// <summary>The scene new objects go to; replaced by scene loads.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Where objects marked to survive loads live.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Inactive parent of templates kept outside the scenes; they are cloned, never run.</summary>
+    public SceneObject TemplateRoot { get; }
+
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised after a scene load has created its objects and run their creation moments.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Every live object in the loaded scenes, in creation order (templates excluded).</summary>
+    public IEnumerable<SceneObject> Objects
+    {
+        get
+        {
+            foreach (var o in _objects)
+            {
+                if (o.IsAlive && o.Scene is not null)
+                {
+                    yield return o;
+                }
+            }
+        }
+    }
+
+    /// <summary>Number of behaviours with an every-frame call.</summary>
+    public int UpdateCount => _update.LiveCount;
+
+    /// <summary>Ticks (<see cref="Stopwatch.Frequency"/> per second) each stage took in the last frame.</summary>
+    public ReadOnlySpan<long> StageTicks => _stageTicks;
+
+    /// <summary>Makes this host the ambient one on this thread until the scope is disposed.</summary>
+    public CurrentScope MakeCurrent() => new(this);
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    /// <summary>
+    /// Steps one frame of <paramref name="frameSeconds"/> unscaled seconds. The order of the stages is
+    /// written here and nowhere else (see <see cref="FrameStage"/>).
+    /// </summary>
+    public void Step(float frameSeconds)
+    {
+        if (!(frameSeconds >= 0f) || float.IsInfinity(frameSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame lasts zero or more seconds.");
+        }
+
+        using var scope = MakeCurrent();
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = frameSeconds;
+        t.UnscaledTimeExact += frameSeconds;
+        var scaled = frameSeconds * t.TimeScale;
+        Input.BeginFrame();
+
+        var mark = Stopwatch.GetTimestamp();
+
+        // 1. Physics steps due, each: physics-step calls, simulation, trigger and collision calls.
+        t.FixedAccumulator += Math.Min(scaled, t.MaximumDeltaTime);
+        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-7)
+        {
+            t.FixedAccumulator -= t.FixedDeltaTime;
+            t.InFixedStep = true;
+            t.DeltaTime = t.FixedDeltaTime;
+            RunFixedUpdate();
+            Physics.Step(t.FixedDeltaTime);
+            t.InFixedStep = false;
+        }
+
+        // Game time advances after the physics catch-up, so the frame's calls see the frame's end time.
+        t.TimeExact += scaled;
+        t.DeltaTime = scaled;
+        mark = Lap(FrameStage.Physics, mark);
+
+        // 2. First-frame calls.
+        RunStarts();
+        mark = Lap(FrameStage.FirstFrame, mark);
+
+        // 3. Every-frame calls.
+        RunUpdate();
+        mark = Lap(FrameStage.Update, mark);
+
+        // 4. Timed routines and delayed calls.
+        Routines.Tick();
+        DelayedCalls.Tick();
+        mark = Lap(FrameStage.Routines, mark);
+
+        // 5. Animators and their clip events.
+        Animation.Step(scaled);
+        mark = Lap(FrameStage.Animation, mark);
+
+        // 6. Navigation agents.
+        Navigation.Step(scaled);
+        mark = Lap(FrameStage.Navigation, mark);
+
+        // 7. After-every-frame calls.
+        RunLateUpdate();
+        mark = Lap(FrameStage.LateUpdate, mark);
+
+        // 8. Structural changes of the frame, then persistence.
+        Commit();
+        Lap(FrameStage.Commit, mark);
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>
+    public void RunFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until at least <paramref name="seconds"/> of unscaled time passed.</summary>
+    public void AdvanceSeconds(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var end = Time.UnscaledTimeExact + seconds - 1e-6;
+        while (Time.UnscaledTimeExact < end)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsApplicationPaused == paused)
+        {
+            return;
+        }
+
+        IsApplicationPaused = paused;
+        using var scope = MakeCurrent();
+        var count = _objects.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var comps = o.Components;
+            for (var j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is Behaviour { EnabledCalled: true } b && b.Hooks.Has(BehaviourHookKind.Pause))
+                {
+                    try
+                    {
+                        b.CallApplicationPause(paused);
+                    }
+                    catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+                    {
+                        ReportException(e, b, "OnApplicationPause");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes pending preferences; call when the application exits.</summary>
+    public void Shutdown()
+    {
+        Preferences.Flush();
+    }
+
+    internal void ReportException(Exception e, Component? where, string moment)
+    {
+        if (ExceptionPolicy == ExceptionPolicy.Rethrow)
+        {
+            throw new HostCallException($"{moment} of {where?.ToString() ?? "(host)"} threw: {e.Message}", e);
+        }
+
+        Log.Log($"Exception in {moment} of {where?.ToString() ?? "(host)"}: {e}");
+    }
+
+    private long Lap(FrameStage stage, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        _stageTicks[(int)stage] = now - since;
+        return now;
+    }
+
+    private void RunFixedUpdate()
+    {
+        var n = _fixed.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _fixed[i];
+            if (b is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.CallFixedUpdate();
+            }
+            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+            {
+                ReportException(e, b, "FixedUpdate");
+            }
+        }
+    }
+
+    private void RunUpdate()
+    {
+        var n = _update.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _update[i];
+            if (b is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.CallUpdate();
+            }
+            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+            {
+                ReportException(e, b, "Update");
+            }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        var n = _late.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _late[i];
+            if (b is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.CallLateUpdate();
+            }
+            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+            {
+                ReportException(e, b, "LateUpdate");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Behaviours queued while this runs (objects created in a Start) start in this same stage.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.StartQueued = false;
+            if (!b.EnabledCalled || b.Started)
+            {
+                continue;
+            }
+
+            b.Started = true;
+            if (b.Hooks.Has(BehaviourHookKind.Start))
+            {
+                try
+                {
+                    b.CallStart();
+                }
+                catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+                {
+                    ReportException(e, b, "Start");
+                }
+            }
+
+            if (b.EnabledCalled)
+            {
+                AddToLists(b);
+            }
+        }
+
+        _startQueue.Clear();
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Host? _previous;
+
+        internal CurrentScope(Host host)
+        {
+            _previous = _current;
+            _current = host;
+        }
+
+        public void Dispose() => _current = _previous;
+    }
+}
+
+/// <summary>A behaviour's moment threw while the host ran with <see cref="ExceptionPolicy.Rethrow"/>.</summary>
+public sealed class HostCallException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Shamble.Engine;
+
+/// <summary>
+/// The preferences store: int, float and text values by case-sensitive key. Reading a key that is
+/// absent, or stored with another type, gives the default. Changes are written to the backing file at
+/// the end of the frame in which they happened (atomically: temporary file, flush, rename) and on exit.
+/// A file that cannot be read is set aside under a new name, never overwritten.
+/// </summary>
+public sealed class Preferences
+{
+    private const int FormatVersion = 1;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _pendingMessages = new();
+    private DebugLog? _log;
+
+    private Preferences(string? path)
+    {
+        FilePath = path;
+    }
+
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Changes not yet written.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Where the unreadable file was moved at load, if it was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public IReadOnlyDictionary<string, object> Values => _values;
+
+    public static Preferences InMemory() => new(null);
+
+    /// <summary>Opens the store at <paramref name="path"/> (created at the first write).</summary>
+    public static Preferences Open(string path)
+    {
+        var prefs = new Preferences(Path.GetFullPath(path));
+        prefs.Load();
+        return prefs;
+    }
+
+    /// <summary>$XDG_DATA_HOME/shamble/preferences.json, else ~/.local/share/shamble/preferences.json.</summary>
+    public static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "shamble", "preferences.json");
+    }
+
+    internal void AttachLog(DebugLog log)
+    {
+        _log = log;
+        foreach (var m in _pendingMessages)
+        {
+            log.Log(m);
+        }
+
+        _pendingMessages.Clear();
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value ?? string.Empty);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count > 0)
+        {
+            _values.Clear();
+            IsDirty = true;
+        }
+    }
+
+    public void FlushIfDirty()
+    {
+        if (IsDirty)
+        {
+            Flush();
+        }
+    }
+
+    /// <summary>Writes the store now (no-op in memory).</summary>
+    public void Flush()
+    {
+        IsDirty = false;
+        if (FilePath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteAtomically(FilePath, Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDirty = true; // try again at the next flush
+            Report($"Preferences could not be written to {FilePath}: {e.Message}");
+        }
+    }
+
+    public string Serialize()
+    {
+        var ints = new JsonObject();
+        var floats = new JsonObject();
+        var texts = new JsonObject();
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+        {
+            switch (_values[key])
+            {
+                case int i:
+                    ints[key] = i;
+                    break;
+                case float f:
+                    floats[key] = JsonValue.Create(f);
+                    break;
+                case string s:
+                    texts[key] = s;
+                    break;
+            }
+        }
+
+        var root = new JsonObject
+        {
+            ["version"] = FormatVersion,
+            ["ints"] = ints,
+            ["floats"] = floats,
+            ["texts"] = texts,
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath))
+        {
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"cannot be read ({e.Message})");
+            return;
+        }
+
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            _values.Clear();
+            SetAside($"is not a valid preferences file ({e.Message})");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        var node = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
+        foreach (var (name, section) in node)
+        {
+            if (name == "version")
+            {
+                continue;
+            }
+
+            if (section is not JsonObject obj)
+            {
+                throw new FormatException($"'{name}' is not an object");
+            }
+
+            foreach (var (key, value) in obj)
+            {
+                if (value is null)
+                {
+                    throw new FormatException($"'{name}/{key}' is null");
+                }
+
+                _values[key] = name switch
+                {
+                    "ints" => value.GetValue<int>(),
+                    "floats" => value.GetValue<float>(),
+                    "texts" => value.GetValue<string>(),
+                    _ => throw new FormatException($"unknown section '{name}'"),
+                };
+            }
+        }
+    }
+
+    private void SetAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.unreadable-{stamp}";
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        }
+
+        try
+        {
+            File.Move(FilePath!, aside);
+            SetAsidePath = aside;
+            Report($"Preferences file {FilePath} {problem}; it was moved to {aside} and play goes on with empty preferences.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"Preferences file {FilePath} {problem} and could not be moved aside ({e.Message}); it will not be overwritten, and nothing will be saved this run.");
+            SetAsidePath = null;
+            _writeBlocked = true;
+        }
+    }
+
+    private bool _writeBlocked;
+
+    private void WriteAtomically(string path, string content)
+    {
+        if (_writeBlocked)
+        {
+            return;
+        }
+
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(content);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void Report(string message)
+    {
+        if (_log is null)
+        {
+            _pendingMessages.Add(message);
+        }
+        else
+        {
+            _log.Log(message);
+        }
+    }
+}
