@@ -4,6 +4,7 @@ using Shamble.Engine;
 namespace Shamble.Bench;
 
 /// <summary>Per-frame cost of the host itself: every-frame calls and waiting routines.</summary>
+[BenchGroup("host", 0)]
 public static class HostBench
 {
     private const int Count = 10_000;

@@ -1,10 +1,13 @@
+using System.Reflection;
 using Shamble.Bench;
 
-// Prints one figure per line as "name: value unit". Groups: pass names to run only those.
-var groups = new Dictionary<string, Action<Report>>(StringComparer.OrdinalIgnoreCase)
-{
-    ["host"] = HostBench.Run,
-};
+// Prints one figure per line as "name: value unit". Every static class marked [BenchGroup] is a group;
+// with no arguments all groups run, otherwise only the named ones.
+var groups = typeof(Report).Assembly.GetTypes()
+    .Select(t => (type: t, attr: t.GetCustomAttribute<BenchGroupAttribute>()))
+    .Where(x => x.attr is not null)
+    .OrderBy(x => x.attr!.Order)
+    .ToDictionary(x => x.attr!.Name, x => x.type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)!, StringComparer.OrdinalIgnoreCase);
 
 var selected = args.Length == 0 ? groups.Keys.ToList() : args.ToList();
 var report = new Report();
@@ -16,7 +19,7 @@ foreach (var name in selected)
         return 2;
     }
 
-    run(report);
+    run.Invoke(null, new object[] { report });
 }
 
 return 0;

@@ -4,5 +4,5 @@ namespace Shamble.Engine;
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger volume reports overlaps instead of colliding.</summary>
-    public bool isTrigger;
+    public bool IsTrigger;
 }
