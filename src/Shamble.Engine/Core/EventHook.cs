@@ -27,7 +27,7 @@ public sealed class HookBinding
 [Serializable]
 public sealed class EventHook : ICloneRemappable
 {
-    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> MethodCache = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type?), Invoker?> MethodCache = new();
 
     public List<HookBinding> Bindings = new();
 
@@ -43,9 +43,11 @@ public sealed class EventHook : ICloneRemappable
 
     public void Invoke()
     {
-        foreach (var b in Bindings.ToArray())
+        // By index, over the count at the start: a binding added by a call runs from the next invocation.
+        var count = Bindings.Count;
+        for (var i = 0; i < count && i < Bindings.Count; i++)
         {
-            InvokeBinding(b);
+            InvokeBinding(Bindings[i]);
         }
 
         _listeners?.Invoke();
@@ -106,15 +108,41 @@ public sealed class EventHook : ICloneRemappable
             return;
         }
 
-        var parameters = method.GetParameters();
-        object?[]? args = parameters.Length == 0 ? null : new[] { ConvertArgument(b.Argument, parameters[0].ParameterType) };
         try
         {
-            method.Invoke(receiver, args);
+            if (method.NoArgument is not null)
+            {
+                method.NoArgument(receiver);
+            }
+            else
+            {
+                method.Method.Invoke(receiver, new[] { ConvertArgument(b.Argument, method.ParameterType!) });
+            }
         }
         catch (TargetInvocationException e)
         {
             target.Host.ReportException(e.InnerException ?? e, receiver as Component, "event hook " + b.Operation);
+        }
+        catch (Exception e) when (e is not HostCallException)
+        {
+            target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
+        }
+    }
+
+    /// <summary>A resolved operation: parameterless ones are compiled once into a delegate, so hooks played every frame cost no reflection.</summary>
+    private sealed class Invoker(MethodInfo method)
+    {
+        public MethodInfo Method { get; } = method;
+
+        public Type? ParameterType { get; } = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+
+        public Action<object>? NoArgument { get; } = method.GetParameters().Length == 0 ? Compile(method) : null;
+
+        private static Action<object> Compile(MethodInfo method)
+        {
+            var p = System.Linq.Expressions.Expression.Parameter(typeof(object), "receiver");
+            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(p, method.DeclaringType!), method);
+            return System.Linq.Expressions.Expression.Lambda<Action<object>>(call, p).Compile();
         }
     }
 
@@ -133,7 +161,9 @@ public sealed class EventHook : ICloneRemappable
         return Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
     }
 
-    private static MethodInfo? Resolve(Type type, string name, Type? argType)
+    private static Invoker? Resolve(Type type, string name, Type? argType) => FindMethod(type, name, argType) is { } m ? new Invoker(m) : null;
+
+    private static MethodInfo? FindMethod(Type type, string name, Type? argType)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
