@@ -1,0 +1,32 @@
+using System.Numerics;
+using Shamble.Engine;
+
+namespace Shamble.Desktop;
+
+/// <summary>
+/// What the devices (or a script) say for one frame, before routing: the mouse (one touch, finger 0, and the
+/// primary button), other touches with their phases, a stick direction (keys, a script) and the named buttons held.
+/// Filled anew each frame; reused, so a frame allocates nothing.
+/// </summary>
+public sealed class FrameInput
+{
+    public Vector2 MousePosition;
+
+    public bool MouseHeld;
+
+    /// <summary>Keys or a script pushing the joystick: x right, y up.</summary>
+    public Vector2 Stick;
+
+    /// <summary>Touches other than the mouse (fingers 1 and up), with their phases.</summary>
+    public readonly List<Touch> Touches = new();
+
+    public readonly HashSet<string> Buttons = new(StringComparer.Ordinal);
+
+    public void Clear()
+    {
+        MouseHeld = false;
+        Stick = Vector2.Zero;
+        Touches.Clear();
+        Buttons.Clear();
+    }
+}

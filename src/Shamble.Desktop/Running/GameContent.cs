@@ -1,0 +1,111 @@
+using Shamble.Engine;
+using Shamble.Game;
+
+namespace Shamble.Desktop;
+
+/// <summary>
+/// The game's content as the front end sees it: the main scene list (<c>content/scenes.json</c>) and one scene
+/// list per mode (<c>horde/scenes.json</c>, <c>sword/scenes.json</c>, <c>topdown/scenes.json</c>).
+/// Everything here throws <see cref="ContentException"/> for a broken file.
+/// </summary>
+public sealed class GameContent
+{
+    public GameContent(ContentLibrary library)
+    {
+        Library = library;
+    }
+
+    public ContentLibrary Library { get; }
+
+    /// <summary>The content folder next to the program, allowing the game's component types.</summary>
+    public static GameContent Default() => new(ContentLibrary.Default(typeof(GameSummary).Assembly));
+
+    public static string ModeListPath(string mode) => $"{mode}/{ContentLibrary.SceneListFile}";
+
+    public string FullPath(string relative) => Path.Combine(Library.Root, relative);
+
+    public bool HasMainList => File.Exists(FullPath(ContentLibrary.SceneListFile));
+
+    /// <summary>The scenes of a mode's list; empty when the list does not exist. Throws for a broken list.</summary>
+    public IReadOnlyList<SceneListEntry> ModeScenes(string mode) =>
+        File.Exists(FullPath(ModeListPath(mode))) ? Library.ReadSceneList(ModeListPath(mode)) : Array.Empty<SceneListEntry>();
+
+    /// <summary>Whether a mode can start: its list exists and is not empty. A broken list counts as absent; <paramref name="problem"/> says why.</summary>
+    public bool ModeAvailable(string mode, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return ModeScenes(mode).Count > 0;
+        }
+        catch (ContentException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The list a run uses: the mode's, else the main one. Throws when it does not exist.</summary>
+    public IReadOnlyList<SceneListEntry> ReadList(string? mode) => Library.ReadSceneList(mode is null ? ContentLibrary.SceneListFile : ModeListPath(mode));
+
+    /// <summary>Loads a mode's list into the host and opens build index 0.</summary>
+    public void StartMode(Host host, string mode)
+    {
+        Library.LoadSceneList(host, ModeListPath(mode));
+        if (host.SceneList.Count == 0)
+        {
+            throw new ContentException(new ContentError(ModeListPath(mode), "/scenes", "the mode's scene list is empty"));
+        }
+
+        host.LoadSceneNow(0);
+    }
+
+    /// <summary>
+    /// Opens what a run asks for: a scene by name or path (<paramref name="scene"/>), a mode's first scene, or build
+    /// index 0 of the main list. A name is looked up in the mode's list if one is given, else in the main list and
+    /// then in each mode's list (whose list is then loaded, so build indices match).
+    /// </summary>
+    public void Open(Host host, string? scene, string? mode)
+    {
+        if (scene is null)
+        {
+            if (mode is not null)
+            {
+                StartMode(host, mode);
+                return;
+            }
+
+            Library.LoadSceneList(host);
+            if (host.SceneList.Count == 0)
+            {
+                throw new ContentException(new ContentError(ContentLibrary.SceneListFile, "/scenes", "the scene list is empty: give --scene or --mode"));
+            }
+
+            host.LoadSceneNow(0);
+            return;
+        }
+
+        if (mode is not null)
+        {
+            Library.LoadSceneList(host, ModeListPath(mode));
+        }
+        else if (HasMainList)
+        {
+            Library.LoadSceneList(host);
+        }
+
+        if (host.SceneList.IndexOf(scene) < 0 && mode is null)
+        {
+            foreach (var m in CommandLine.Modes)
+            {
+                if (File.Exists(FullPath(ModeListPath(m))) && Library.ReadSceneList(ModeListPath(m)).Any(e => e.Name == scene))
+                {
+                    Library.LoadSceneList(host, ModeListPath(m));
+                    break;
+                }
+            }
+        }
+
+        Library.OpenScene(host, scene);
+    }
+}

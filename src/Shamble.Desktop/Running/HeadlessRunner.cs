@@ -1,0 +1,47 @@
+using System.Numerics;
+using Shamble.Engine;
+
+namespace Shamble.Desktop;
+
+/// <summary>
+/// Runs the game without a window: opens the scene, steps it frame by frame with a fixed frame time, plays the
+/// input script, and prints the summary. The screen is taken to be 1280×720 for touches and buttons.
+/// </summary>
+public static class HeadlessRunner
+{
+    public static readonly Vector2 ScreenSize = new(1280f, 720f);
+
+    /// <summary>Runs <paramref name="options"/>; <paramref name="open"/> fills the host (tests pass their own scenes).</summary>
+    public static ExitCode Run(RunOptions options, InputScript? script, Action<Host> open, TextWriter stdout, TextWriter stderr)
+    {
+        var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
+        using var session = new GameSession(options.Seed, prefs);
+        session.AddLogSinks(options.LogPath, options.Summary ? stderr : stdout);
+        try
+        {
+            open(session.Host);
+            var frames = options.Frames ?? Math.Max(RunOptions.DefaultHeadlessFrames, (script?.LastFrame ?? -1) + 1);
+            var player = script is null ? null : new InputScriptPlayer(script);
+            var input = new FrameInput();
+            var dt = options.HeadlessFrameSeconds;
+            for (var f = 0; f < frames; f++)
+            {
+                input.Clear();
+                player?.Apply(f, input);
+                session.Step(input, ScreenSize, dt);
+            }
+        }
+        catch (ContentException e)
+        {
+            stderr.WriteLine("content error: " + e.Message);
+            return ExitCode.ContentError;
+        }
+
+        if (options.Summary)
+        {
+            stdout.WriteLine(RunSummary.ToJson(RunSummary.Build(session)));
+        }
+
+        return ExitCode.Done;
+    }
+}

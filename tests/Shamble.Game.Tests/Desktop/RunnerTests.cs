@@ -1,0 +1,208 @@
+using System.Text.Json;
+using Shamble.Desktop;
+using Shamble.Engine;
+
+namespace Shamble.Game.Tests.Desktop;
+
+public sealed class RunnerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shamble-runner-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(new[] { "--frames", "ten" }, "--frames 'ten' is not a whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames '-3' is not a whole number")]
+    [InlineData(new[] { "--dt", "0" }, "--dt '0' is not a frame time")]
+    [InlineData(new[] { "--dt", "NaN" }, "--dt 'NaN' is not a frame time")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a value")]
+    [InlineData(new[] { "--mode", "chess" }, "--mode 'chess' is not a mode")]
+    [InlineData(new[] { "--fly" }, "Unknown option '--fly'")]
+    [InlineData(new[] { "scene.json" }, "Unexpected argument 'scene.json'")]
+    [InlineData(new[] { "--headless", "--headless" }, "'--headless' is given twice")]
+    [InlineData(new[] { "--summary=yes" }, "--summary takes no value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    public void Bad_arguments_exit_2_with_the_reason_and_the_usage(string[] args, string reason)
+    {
+        var (code, _, err) = Run(args);
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.Contains(reason, err, StringComparison.Ordinal);
+        Assert.Contains("usage: shamble", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Options_parse_in_both_spellings()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--scene=arena", "--frames", "120", "--dt=0.02", "--seed", "-7", "--summary", "--mode", "Sword" });
+
+        Assert.Equal(
+            (true, "arena", 120, 0.02f, -7, true, "sword"),
+            (o.Headless, o.Scene, o.Frames, o.FrameSeconds, o.Seed, o.Summary, o.Mode));
+        Assert.Equal(RunOptions.DefaultFrameSeconds, CommandLine.Parse(Array.Empty<string>()).HeadlessFrameSeconds);
+    }
+
+    [Fact]
+    public void A_broken_input_script_exits_2_naming_the_file_and_path()
+    {
+        var script = Write("play.json", """[ { "frame": 0, "joystick": [3, 0] } ]""");
+        var (code, _, err) = Run(new[] { "--headless", "--input", script });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.Contains(script + ": /0/joystick: expected [horizontal, vertical]", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_scene_exits_3_naming_the_file_and_the_json_path()
+    {
+        var scene = Write("content/bad.scene.json", """{ "objects": [ { "name": "a", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+        var (code, _, err) = Run(new[] { "--headless", "--scene", scene, "--frames", "1" });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("bad.scene.json", err, StringComparison.Ordinal);
+        Assert.Contains("/objects/0/components/0", err, StringComparison.Ordinal);
+        Assert.Contains("NoSuchComponent", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_exits_3_and_lists_the_scenes()
+    {
+        WriteList();
+        var (code, _, err) = Run(new[] { "--headless", "--scene", "arena2" });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("no scene named 'arena2'", err, StringComparison.Ordinal);
+        Assert.Contains("arena", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void List_scenes_prints_build_index_and_name_per_line()
+    {
+        WriteList();
+        var (code, outText, _) = Run(new[] { "--list-scenes" });
+
+        Assert.Equal(ExitCode.Done, code);
+        Assert.Equal(new[] { "0 boot", "1 arena" }, outText.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void A_mode_without_a_scene_list_is_a_content_error()
+    {
+        var (code, _, err) = Run(new[] { "--headless", "--mode", "topdown" });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("topdown/scenes.json", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_display_exits_4_with_advice_before_any_window_opens()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, _, err) = Run(new[] { "--frames", "1" });
+
+            Assert.Equal(ExitCode.NoDisplay, code);
+            Assert.Contains("DISPLAY is not set", err, StringComparison.Ordinal);
+            Assert.Contains("--headless", err, StringComparison.Ordinal);
+            Assert.Contains("xvfb-run", err, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_steps_the_scene_and_summarises_it_as_one_json_object()
+    {
+        WriteList();
+        var script = Write("play.json", """[ { "frame": 0, "buttons": ["Jump"] } ]""");
+        var (code, outText, err) = Run(new[] { "--headless", "--scene", "arena", "--frames", "30", "--dt", "0.05", "--seed", "3", "--summary", "--input", script, "--log", Path.Combine(_dir, "run.log") });
+
+        Assert.True(code == ExitCode.Done, err);
+        using var doc = JsonDocument.Parse(outText);
+        var s = doc.RootElement;
+        Assert.Equal(
+            new[] { "frames", "gameTime", "unscaledTime", "scene", "objectsByTag", "preferences", "exceptions", "log" },
+            s.EnumerateObject().Select(p => p.Name).Take(8));
+        Assert.Equal(30, s.GetProperty("frames").GetInt32());
+        Assert.Equal(1.5, s.GetProperty("gameTime").GetDouble(), 4);
+        Assert.Equal("arena", s.GetProperty("scene").GetProperty("name").GetString());
+        Assert.Equal(1, s.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        Assert.Equal(2, s.GetProperty("objectsByTag").GetProperty("Zombie").GetInt32());
+        Assert.Equal(1, s.GetProperty("objectsByTag").GetProperty("Player").GetInt32());
+        Assert.Equal(0, s.GetProperty("exceptions").GetInt32());
+        Assert.True(File.Exists(Path.Combine(_dir, "run.log")));
+    }
+
+    [Fact]
+    public void The_summary_counts_exceptions_keeps_the_last_50_log_lines_and_the_preferences()
+    {
+        var session = new GameSession(5, Preferences.InMemory());
+        var o = session.Host.CreateObject("noisy");
+        o.Tag = "Enemy";
+        o.AddComponent<Noisy>();
+        var input = new FrameInput();
+        for (var f = 0; f < 40; f++)
+        {
+            session.Step(input, HeadlessRunner.ScreenSize, 1f / 60f);
+        }
+
+        var s = JsonDocument.Parse(RunSummary.ToJson(RunSummary.Build(session))).RootElement;
+
+        Assert.Equal(40, s.GetProperty("exceptions").GetInt32());
+        var log = s.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).ToList();
+        Assert.Equal(RunSummary.LogLines, log.Count);
+        Assert.Equal("fuuuusão! 40", log[^2]);
+        Assert.StartsWith("Exception in Update", log[^1], StringComparison.Ordinal);
+        Assert.Equal(40, s.GetProperty("preferences").GetProperty("Ticks").GetInt32());
+        Assert.Equal(1, s.GetProperty("objectsByTag").GetProperty("Enemy").GetInt32());
+        Assert.Equal("Untitled", s.GetProperty("scene").GetProperty("name").GetString());
+    }
+
+    private sealed class Noisy : Behaviour
+    {
+        private int _ticks;
+
+        protected override void Update()
+        {
+            _ticks++;
+            Host.Preferences.SetInt("Ticks", _ticks);
+            Host.Log.Log("fuuuusão! " + _ticks);
+            throw new InvalidOperationException("every frame");
+        }
+    }
+
+    private void WriteList()
+    {
+        Write("content/scenes/boot.scene.json", """{ "objects": [] }""");
+        Write("content/scenes/arena.scene.json", """
+            { "objects": [
+              { "name": "Leader", "tag": "Player" },
+              { "name": "Z1", "tag": "Zombie" },
+              { "name": "Z2", "tag": "Zombie", "position": [1, 0, 0] }
+            ] }
+            """);
+        Write("content/scenes.json", """{ "scenes": [ "scenes/boot.scene.json", "scenes/arena.scene.json" ] }""");
+    }
+
+    private string Write(string relative, string text)
+    {
+        var path = Path.Combine(_dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private (ExitCode Code, string Out, string Err) Run(string[] args)
+    {
+        var content = new GameContent(new ContentLibrary(Path.Combine(_dir, "content"), typeof(GameSummary).Assembly));
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr, content);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}
