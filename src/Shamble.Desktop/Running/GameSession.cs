@@ -9,13 +9,11 @@ namespace Shamble.Desktop;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private const string ExceptionLinePrefix = "Exception in ";
     private readonly List<IDisposable> _sinks = new();
 
     public GameSession(int seed, Preferences preferences)
     {
         Host = new Host(new HostOptions { Seed = seed, Preferences = preferences, Exceptions = ExceptionPolicy.LogAndContinue });
-        Host.Log.LineWritten += CountExceptions;
     }
 
     public Host Host { get; }
@@ -26,7 +24,7 @@ public sealed class GameSession : IDisposable
     public int Frames { get; private set; }
 
     /// <summary>Exceptions thrown by behaviours' moments and logged by the host.</summary>
-    public int Exceptions { get; private set; }
+    public int Exceptions => Host.ExceptionCount;
 
     /// <summary>Copies the debug log to a file and/or a text writer until the session ends.</summary>
     public void AddLogSinks(string? file, TextWriter? console)
@@ -59,14 +57,5 @@ public sealed class GameSession : IDisposable
         }
 
         _sinks.Clear();
-        Host.Log.LineWritten -= CountExceptions;
-    }
-
-    private void CountExceptions(string line)
-    {
-        if (line.StartsWith(ExceptionLinePrefix, StringComparison.Ordinal))
-        {
-            Exceptions++;
-        }
     }
 }

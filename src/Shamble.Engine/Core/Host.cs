@@ -78,6 +78,9 @@ public sealed partial class Host
 
     public ExceptionPolicy ExceptionPolicy { get; set; }
 
+    /// <summary>Exceptions of behaviour moments written to the log so far (under <see cref="ExceptionPolicy.LogAndContinue"/>).</summary>
+    public int ExceptionCount { get; private set; }
+
     /// <summary>The scene new objects go to; replaced by scene loads.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -255,6 +258,7 @@ public sealed partial class Host
             throw new HostCallException($"{moment} of {where?.ToString() ?? "(host)"} threw: {e.Message}", e);
         }
 
+        ExceptionCount++;
         Log.Log($"Exception in {moment} of {where?.ToString() ?? "(host)"}: {e}");
     }
 

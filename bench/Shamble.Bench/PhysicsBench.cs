@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Shamble.Engine;
+
+namespace Shamble.Bench;
+
+/// <summary>
+/// The physics step with a horde: 2,000 kinematic capsules walking on a 200 m plane, each carrying a radius-6
+/// sight volume that reports to a behaviour, plus 200 dynamic crates and the ground. The same bodies without sight
+/// volumes are stepped through the facade and by raw Jitter2 in the same run, for the facade's overhead.
+/// </summary>
+[BenchGroup("physics", 10)]
+public static class PhysicsBench
+{
+    private const int Units = 2000;
+    private const int Crates = 200;
+    private const float Side = 200f;
+    private const float Dt = 1f / 60f;
+    private const int Warmup = 3000;
+    private const int Steps = 500;
+    private const int UnitLayer = 8;
+    private const int GroundLayer = 9;
+    private const int SightLayer = 11;
+    private const int PropLayer = 12;
+
+    public static void Run(Report report)
+    {
+        var full = BuildFacade(withSight: true, out var fullUnits);
+        var fullMs = Measure(() => full.Physics.Step(Dt), () => Steer(fullUnits), out var bytes);
+        report.Line("physics.step_ms_median", Report.Median(fullMs), "ms");
+        report.Line("physics.step_ms_p99", Report.Percentile(fullMs, 0.99), "ms");
+        report.Line("physics.trigger_pairs", full.Physics.TriggerPairCount, "pairs");
+        report.Line("physics.trigger_list_builds_per_100_steps", full.Physics.TriggerListBuilds * 100.0 / (Warmup + Steps), "builds");
+        report.Line("physics.bytes_per_step", bytes, "B");
+
+        var plain = BuildFacade(withSight: false, out var plainUnits);
+        var facadeMs = Report.Median(Measure(() => plain.Physics.Step(Dt), () => Steer(plainUnits), out _));
+        var raw = BuildRaw(out var rawUnits);
+        var rawMs = Report.Median(Measure(() => raw.Step(Dt, false), () => SteerRaw(rawUnits), out var rawBytes));
+        report.Line("physics.raw_step_ms_median", rawMs, "ms");
+        report.Line("physics.raw_bytes_per_step", rawBytes, "B");
+        report.Line("physics.facade_step_ms_median", facadeMs, "ms");
+        report.Line("physics.facade_over_raw_ratio", facadeMs / rawMs, "x");
+        raw.Dispose();
+    }
+
+    /// <summary>Steps after a warm-up long enough for the engine's internal sets to reach their size; returns sorted step times.</summary>
+    private static double[] Measure(Action step, Action steer, out double bytesPerStep)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            steer();
+            step();
+        }
+
+        var ms = new double[Steps];
+        long allocated = 0;
+        for (var i = 0; i < Steps; i++)
+        {
+            steer();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            step();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Array.Sort(ms);
+        bytesPerStep = allocated / (double)Steps;
+        return ms;
+    }
+
+    private static Vector3 Heading(Random random) =>
+        Vector3.Transform(new Vector3(1.5f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(random.NextDouble() * Math.Tau)));
+
+    private static Vector3 Spot(Random random, float y) =>
+        new((float)((random.NextDouble() - 0.5) * Side), y, (float)((random.NextDouble() - 0.5) * Side));
+
+    // ---------------- facade ----------------
+
+    private static Host BuildFacade(bool withSight, out Rigidbody[] units)
+    {
+        var host = new Host(new HostOptions { Seed = 7 });
+        var physics = host.Physics;
+        physics.IgnoreLayerCollision(SightLayer, SightLayer);
+        physics.IgnoreLayerCollision(SightLayer, GroundLayer);
+        physics.IgnoreLayerCollision(SightLayer, PropLayer);
+        var random = new Random(7);
+        using (host.DeferMoments())
+        {
+            var ground = host.CreateObject("ground");
+            ground.Layer = GroundLayer;
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(Side, 1f, Side);
+
+            units = new Rigidbody[Units];
+            for (var i = 0; i < Units; i++)
+            {
+                var unit = host.CreateObject("unit");
+                unit.Layer = UnitLayer;
+                unit.Transform.Position = Spot(random, 0.9f);
+                var capsule = unit.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.4f;
+                capsule.Height = 1.8f;
+                var rb = unit.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.Constraints = RigidbodyConstraints.FreezeRotation;
+                units[i] = rb;
+                if (withSight)
+                {
+                    unit.AddComponent<SightList>();
+                    var sight = host.CreateObject("sight", unit.Transform);
+                    sight.Layer = SightLayer;
+                    var volume = sight.AddComponent<SphereCollider>();
+                    volume.Radius = 6f;
+                    volume.IsTrigger = true;
+                }
+            }
+
+            for (var i = 0; i < Crates; i++)
+            {
+                var crate = host.CreateObject("crate");
+                crate.Layer = PropLayer;
+                crate.Transform.Position = Spot(random, 0.5f);
+                crate.AddComponent<BoxCollider>();
+                crate.AddComponent<Rigidbody>();
+            }
+        }
+
+        foreach (var rb in units)
+        {
+            rb.Velocity = Heading(random);
+        }
+
+        return host;
+    }
+
+    /// <summary>Turns walkers back at the edge of the plane.</summary>
+    private static void Steer(Rigidbody[] units)
+    {
+        foreach (var rb in units)
+        {
+            var p = rb.Position;
+            var v = rb.Velocity;
+            if ((p.X > Side * 0.5f && v.X > 0f) || (p.X < -Side * 0.5f && v.X < 0f))
+            {
+                rb.Velocity = new Vector3(-v.X, 0f, v.Z);
+            }
+            else if ((p.Z > Side * 0.5f && v.Z > 0f) || (p.Z < -Side * 0.5f && v.Z < 0f))
+            {
+                rb.Velocity = new Vector3(v.X, 0f, -v.Z);
+            }
+        }
+    }
+
+    /// <summary>What a fighter does with its sight volume: keep the list of what is inside.</summary>
+    private sealed class SightList : Behaviour
+    {
+        private readonly List<Collider> _seen = new(64);
+
+        protected override void OnTriggerEnter(Collider other) => _seen.Add(other);
+
+        protected override void OnTriggerExit(Collider other) => _seen.Remove(other);
+    }
+
+    // ---------------- raw Jitter2 ----------------
+
+    private static World BuildRaw(out RigidBody[] units)
+    {
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        var random = new Random(7);
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(Side, 1f, Side));
+        ground.Position = new JVector(0f, -0.5f, 0f);
+        ground.MotionType = MotionType.Static;
+        units = new RigidBody[Units];
+        for (var i = 0; i < Units; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(new CapsuleShape(0.4f, 1f));
+            body.Position = Spot(random, 0.9f);
+            body.Damping = (0f, 0f);
+            body.MotionType = MotionType.Kinematic;
+            body.AllowedMotion = MotionAxes.Linear;
+            units[i] = body;
+        }
+
+        for (var i = 0; i < Crates; i++)
+        {
+            var crate = world.CreateRigidBody();
+            crate.AddShape(new BoxShape(1f));
+            crate.Position = Spot(random, 0.5f);
+            crate.Damping = (0f, 0f);
+            crate.SetMassInertia(1f);
+        }
+
+        foreach (var body in units)
+        {
+            body.Velocity = Heading(random);
+        }
+
+        return world;
+    }
+
+    private static void SteerRaw(RigidBody[] units)
+    {
+        foreach (var body in units)
+        {
+            Vector3 p = body.Position;
+            Vector3 v = body.Velocity;
+            if ((p.X > Side * 0.5f && v.X > 0f) || (p.X < -Side * 0.5f && v.X < 0f))
+            {
+                body.Velocity = new Vector3(-v.X, 0f, v.Z);
+            }
+            else if ((p.Z > Side * 0.5f && v.Z > 0f) || (p.Z < -Side * 0.5f && v.Z < 0f))
+            {
+                body.Velocity = new Vector3(v.X, 0f, -v.Z);
+            }
+        }
+    }
+}

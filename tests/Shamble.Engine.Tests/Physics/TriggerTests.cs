@@ -1,0 +1,182 @@
+using System.Numerics;
+using Shamble.Engine;
+using static Shamble.Engine.Tests.Physics.PhysicsKit;
+
+namespace Shamble.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void Kinematic_sphere_through_a_trigger_box_enters_once_stays_and_leaves_once()
+    {
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(2f), trigger: true);
+        var zoneLog = Log(zone);
+        var ball = Sphere(host, "ball", new Vector3(-5f, 0f, 0f), 0.5f);
+        var rb = Body(ball, kinematic: true);
+        var ballLog = Log(ball);
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+
+        host.AdvanceSeconds(5f);
+
+        // Overlap while |x| <= 1.5: steps 88..162 of 0.02 s at 2 m/s from x = -5, so one enter, 74 stays, one leave.
+        foreach (var log in new[] { zoneLog, ballLog })
+        {
+            Assert.Equal(1, log.Enters);
+            Assert.Equal(74, log.Stays);
+            Assert.Equal(1, log.Exits);
+        }
+
+        Assert.Equal(new[] { "enter:ball", "exit:ball" }, zoneLog.Events);
+        Assert.Equal(new[] { "enter:zone", "exit:zone" }, ballLog.Events);
+        Assert.True(ball.Transform.Position.X > 4f, "the kinematic body moved by its velocity");
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("disable collider")]
+    [InlineData("disable trigger")]
+    public void A_collider_leaving_the_world_inside_a_trigger_gives_exactly_one_leave(string how)
+    {
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var zoneLog = Log(zone);
+        var ball = Sphere(host, "ball", Vector3.Zero, 0.5f);
+        Body(ball, kinematic: true);
+        var ballLog = Log(ball);
+        host.RunFrames(10);
+        Assert.Equal(1, zoneLog.Enters);
+
+        switch (how)
+        {
+            case "deactivate":
+                ball.SetActive(false);
+                break;
+            case "destroy":
+                host.Destroy(ball);
+                break;
+            case "disable collider":
+                ball.GetComponent<SphereCollider>()!.Enabled = false;
+                break;
+            default:
+                zone.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+        }
+
+        var ballCallsBefore = ballLog.Events.Count;
+        host.RunFrames(30);
+
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, zoneLog.Enters);
+        if (how == "destroy" || how == "deactivate")
+        {
+            Assert.Equal(ballCallsBefore, ballLog.Events.Count); // a gone object hears nothing more
+        }
+        else
+        {
+            Assert.Equal(1, ballLog.Exits); // the other side, still enabled, hears the leave too
+        }
+    }
+
+    [Fact]
+    public void Leaving_and_returning_between_two_steps_is_a_leave_then_an_enter()
+    {
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var zoneLog = Log(zone);
+        var ball = Sphere(host, "ball", Vector3.Zero, 0.5f);
+        Body(ball, kinematic: true);
+        host.RunFrames(5);
+
+        ball.SetActive(false);
+        ball.SetActive(true);
+        host.RunFrames(5);
+
+        Assert.Equal(new[] { "enter:ball", "exit:ball", "enter:ball" }, zoneLog.Events);
+    }
+
+    [Fact]
+    public void Resting_and_sleeping_bodies_inside_a_volume_get_no_false_leave()
+    {
+        var host = CreateHost();
+        Box(host, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var zone = Box(host, "zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+        var zoneLog = Log(zone);
+        var crate = Box(host, "crate", new Vector3(0f, 3f, 0f), Vector3.One);
+        var crateBody = Body(crate);
+        var idle = Sphere(host, "idle", new Vector3(1f, 1f, 1f), 0.3f);
+        Body(idle, kinematic: true);
+
+        host.AdvanceSeconds(5f);
+
+        Assert.True(crateBody.IsSleeping, "the crate came to rest and fell asleep");
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.Equal(2, zoneLog.Enters);
+        Assert.Equal(0, zoneLog.Exits);
+    }
+
+    [Fact]
+    public void Callbacks_reach_every_enabled_behaviour_of_both_objects_and_the_body_owner()
+    {
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var first = Log(zone);
+        var second = Log(zone);
+        var muted = Log(zone);
+        muted.Enabled = false;
+
+        // A sight volume on a child object reports to the child and to the rigidbody's object.
+        var unit = host.CreateObject("unit");
+        unit.Transform.Position = new Vector3(10f, 0f, 0f);
+        Body(unit, kinematic: true);
+        var unitLog = Log(unit);
+        var sight = host.CreateObject("sight", unit.Transform);
+        var sightCollider = sight.AddComponent<SphereCollider>();
+        sightCollider.Radius = 1f;
+        sightCollider.IsTrigger = true;
+        var sightLog = Log(sight);
+        host.RunFrames(3);
+        Assert.Same(unit.GetComponent<Rigidbody>(), sightCollider.AttachedRigidbody);
+
+        unit.Transform.Position = new Vector3(1f, 0f, 0f);
+        host.RunFrames(3);
+
+        Assert.Equal(1, first.Enters);
+        Assert.Equal(1, second.Enters);
+        Assert.Equal(0, muted.Enters);
+        Assert.Equal(new[] { "enter:zone" }, sightLog.Events);
+        Assert.Equal(new[] { "enter:zone" }, unitLog.Events);
+    }
+
+    [Fact]
+    public void Trigger_pairs_are_reported_in_collider_creation_order()
+    {
+        var host = CreateHost();
+        var order = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            Log(Box(host, "zone" + i, new Vector3(0f, 0f, 6f * (2 - i)), new Vector3(2f), trigger: true)).Shared = order;
+        }
+
+        var walkers = new List<SceneObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            var w = Sphere(host, "w" + i, new Vector3(10f, 0f, 6f * i), 0.5f);
+            Body(w, kinematic: true);
+            Log(w).Shared = order;
+            walkers.Add(w);
+        }
+
+        host.RunFrames(2);
+        foreach (var w in walkers)
+        {
+            w.Transform.Position = new Vector3(0f, 0f, w.Transform.Position.Z);
+        }
+
+        host.RunFrames(2);
+
+        // Pairs go by (lower collider id, other id): zone0 was made first and overlaps w2, zone2 overlaps w0.
+        Assert.Equal(new[] { "zone0<-w2", "w2<-zone0", "zone1<-w1", "w1<-zone1", "zone2<-w0", "w0<-zone2" }, order);
+    }
+}
