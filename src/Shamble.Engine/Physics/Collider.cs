@@ -27,6 +27,10 @@ public abstract class Collider : Behaviour
     internal bool BuiltTrigger;
     internal int Layer;
     internal Rigidbody? Body;
+
+    /// <summary>For a trigger volume without a rigidbody: the object of a character controller above it, which it moves with
+    /// and reports to (as a rigidbody's object is told of its children's triggers).</summary>
+    internal SceneObject? ControllerOwner;
     internal JRigidBody? OwnBody;
     internal RigidBodyShape? JitterShape;
     internal ShapeParams BuiltParams;

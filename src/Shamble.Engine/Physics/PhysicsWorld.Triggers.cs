@@ -223,13 +223,14 @@ public sealed partial class PhysicsWorld
             ref var shape = ref info.Shape;
             var rb = c.Body;
             info.Collider = c;
-            info.Extra = rb is not null && rb.SceneObject != c.SceneObject ? rb.SceneObject : null;
+            var owner = rb?.SceneObject ?? c.ControllerOwner;
+            info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
             info.Serial = c.Serial;
             ref var cand = ref _cands[n];
             cand.Min = shape.Min;
             cand.Max = shape.Max;
             cand.Id = c.Id;
-            cand.BodyKey = rb is not null ? rb.SceneObject.Id : c.IsController ? c.SceneObject.Id : 0;
+            cand.BodyKey = owner is not null ? owner.Id : c.IsController ? c.SceneObject.Id : 0;
             cand.ObjectId = c.SceneObject.Id;
             cand.Layer = c.Layer;
             cand.LayerBit = bit;

@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld
 
         var rb = FindBody(c.Transform);
         c.Body = rb;
+        c.ControllerOwner = rb is null ? c.Transform.Parent?.SceneObject.GetComponentInParent<CharacterController>()?.SceneObject : null;
         if (rb is not null)
         {
             rb.Colliders.Add(c);
