@@ -1,0 +1,143 @@
+using System.Numerics;
+using Shamble.Engine;
+using Shamble.Game;
+
+namespace Shamble.Bench;
+
+/// <summary>
+/// The town level scaled up: a horde of zombies following the leader on a loop through the streets while
+/// humans fight them; the whole frame is measured (scripts, physics, navigation, animators).
+/// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state.
+/// </summary>
+[BenchGroup("horde", 60)]
+public static class HordeBench
+{
+    private const float Frame = 1f / 60f;
+
+    public static void Run(Report report)
+    {
+        var full = new HordeRun(zombies: 1000, humans: 300);
+        var times = Report.TimeRuns(full.Step, 300, 1200);
+        report.Line("horde.frame_ms_median", Report.Median(times), "ms");
+        report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
+        report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
+        report.Line("horde.followers", full.Followers, "zombies");
+        full.ReportStages(report, 600);
+
+        var quarter = new HordeRun(zombies: 250, humans: 75);
+        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 1200);
+        report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");
+        report.Line("horde.growth_ratio", Report.Median(times) / Report.Median(quarterTimes), "x");
+    }
+
+    /// <summary>The town with its own spawners and placed people switched off, and a horde and a crowd put in.</summary>
+    private sealed class HordeRun
+    {
+        private const float Immortal = 1e9f;
+        private readonly Host _host;
+        private readonly PlayerHordeMaster _leader;
+        private float _angle;
+
+        public HordeRun(int zombies, int humans)
+        {
+            _host = new Host(new HostOptions { Seed = 3 });
+            var library = ContentLibrary.Default(typeof(PlayerHordeMaster).Assembly);
+            library.LoadSceneList(_host, "horde/scenes.json");
+            library.OpenScene(_host, "town");
+
+            // Past the level start (which restores the saved horde), so the horde added here is not doubled.
+            _host.AdvanceSeconds(1f, Frame);
+
+            foreach (var gun in _host.FindObjectsOfType<FireWeapon>())
+            {
+                gun.fireRate = Immortal;
+                gun.timeBtwinShoots = Immortal;
+            }
+
+            foreach (var spawner in _host.FindObjectsOfType<GeradorInimigo>())
+            {
+                spawner.Enabled = false;
+            }
+
+            foreach (var spawner in _host.FindObjectsOfType<GeradorV2>())
+            {
+                spawner.Enabled = false;
+            }
+
+            _leader = _host.FindObjectOfType<PlayerHordeMaster>()!;
+            MakeImmortal(_leader.SceneObject);
+            var registry = Colecoes.Find(_host)!;
+            var center = new Vector3(-7.5f, 0f, 20f);
+            var random = new Random(5);
+            for (var i = 0; i < zombies; i++)
+            {
+                var p = center + new Vector3((float)(random.NextDouble() * 24 - 12), 0f, (float)(random.NextDouble() * 24 - 12));
+                var z = _host.Instantiate(registry.AllzombiesM[i % 3]!, p, Quaternion.Identity);
+                MakeImmortal(z);
+            }
+
+            for (var i = 0; i < humans; i++)
+            {
+                var a = i * 2.399f;
+                var r = 14f + (i % 20);
+                var p = center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                var list = i % 2 == 0 ? registry.AllhumansM : registry.AllhumansW;
+                var h = _host.Instantiate(list[i % 2]!, p, Quaternion.Identity);
+                h.GetComponent<ControlaInimigo>()!.distanceToAct = 1e6f;
+                MakeImmortal(h);
+            }
+
+            for (var i = 0; i < 120; i++)
+            {
+                Step();
+            }
+        }
+
+        public int Followers => _leader.followers.Count;
+
+        /// <summary>Median time of each frame stage over <paramref name="frames"/> frames.</summary>
+        public void ReportStages(Report report, int frames)
+        {
+            var stages = Enum.GetValues<FrameStage>();
+            var ticks = new double[stages.Length][];
+            for (var s = 0; s < stages.Length; s++)
+            {
+                ticks[s] = new double[frames];
+            }
+
+            for (var f = 0; f < frames; f++)
+            {
+                Step();
+                var t = _host.StageTicks;
+                for (var s = 0; s < stages.Length; s++)
+                {
+                    ticks[s][f] = t[s] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                }
+            }
+
+            for (var s = 0; s < stages.Length; s++)
+            {
+                Array.Sort(ticks[s]);
+                report.Line("horde.stage." + stages[s].ToString().ToLowerInvariant() + "_ms_median", Report.Median(ticks[s]), "ms");
+            }
+        }
+
+        public void Step()
+        {
+            // The leader walks a slow circle around the market square.
+            _angle += Frame * 0.3f;
+            _host.Input.SetJoystick(MathF.Cos(_angle), MathF.Sin(_angle));
+            _host.Step(Frame);
+        }
+
+        private static void MakeImmortal(SceneObject o)
+        {
+            var s = o.GetComponent<Status>();
+            if (s is not null)
+            {
+                s.VidaInicial = Immortal;
+                s.Vida = Immortal;
+            }
+        }
+    }
+}

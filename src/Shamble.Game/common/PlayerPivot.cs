@@ -1,0 +1,20 @@
+using Shamble.Engine;
+
+namespace Shamble.Game;
+
+/// <summary>Keeps its object on the leader's position every frame.</summary>
+public class PlayerPivot : Behaviour
+{
+    [RuntimeState]
+    public Transform? player;
+
+    protected override void Start() => player = Host.FindWithTag("Player")?.Transform;
+
+    protected override void Update()
+    {
+        if (player is { SceneObject.IsAlive: true })
+        {
+            Transform.Position = player.Position;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Shamble.Engine;
+
+namespace Shamble.Game;
+
+/// <summary>The two on-screen counters of the wallet: money and logs.</summary>
+public class SinglePlayerMoneyManager : Behaviour
+{
+    public SceneObject? moneyUI;
+
+    [RuntimeState]
+    public UIText? moneyText;
+
+    public SceneObject? LogUI;
+
+    [RuntimeState]
+    public UIText? logText;
+
+    protected override void Awake()
+    {
+        moneyText = moneyUI?.GetComponentInChildren<UIText>(includeInactive: true);
+        logText = LogUI?.GetComponentInChildren<UIText>(includeInactive: true);
+    }
+
+    public void UpdateMoneyText(int newValue)
+    {
+        if (moneyText is not null)
+        {
+            moneyText.Text = newValue.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateLogText(int newValue)
+    {
+        if (logText is not null)
+        {
+            logText.Text = newValue.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Shamble.Engine;
+
+namespace Shamble.Game;
+
+/// <summary>The wallet's four effect hooks, played on every gain and spend.</summary>
+public class UIFeel : Behaviour
+{
+    public EventHook spendMoney = new();
+    public EventHook spendLog = new();
+    public EventHook gainMoney = new();
+    public EventHook gainLog = new();
+
+    public void GainMoney()
+    {
+        gainMoney.Invoke();
+        Host.Log.Log("ganhei");
+    }
+
+    public void SpendMoney()
+    {
+        spendMoney.Invoke();
+        Host.Log.Log("pedri");
+    }
+
+    public void GainLog() => gainLog.Invoke();
+
+    public void SpendLog() => spendLog.Invoke();
+}

@@ -1,0 +1,635 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Shamble.Engine;
+
+namespace Shamble.Game;
+
+/// <summary>
+/// The leader (the object tagged "Player"): owns the roster of zombie followers, sees targets through its trigger
+/// volume and attacks the nearest one, takes damage, heals, dies, records checkpoints, saves progress, dances
+/// when idle, and keeps the horde counter panel. A mover on the same object walks it.
+/// </summary>
+public class PlayerHordeMaster : Behaviour
+{
+    /// <summary>Physics layers whose collisions are switched off when the leader starts.</summary>
+    public const int IgnoredLayerA = 10;
+    public const int IgnoredLayerB = 26;
+
+    /// <summary>Layers the attack ray sees: every layer but 2, where sight volumes live.</summary>
+    public const int AttackRayMask = ~(1 << 2);
+
+    public EventHook splashWaterFeel = new();
+    public EventHook stepFeel = new();
+
+    [RuntimeState]
+    public List<SceneObject> followers = new();
+
+    [RuntimeState]
+    public Rigidbody? rb;
+
+    public float distanciadedano;
+
+    [RuntimeState]
+    public Colecoes? zombiesList;
+
+    [RuntimeState]
+    public List<SceneObject> enemysviewed = new();
+
+    [RuntimeState]
+    public SceneObject? enemyviewed;
+
+    [RuntimeState]
+    public Gamelevelmanuser? gamemaneger;
+
+    [RuntimeState]
+    public SceneObject? zombietokill;
+
+    [RuntimeState]
+    public float timer;
+
+    [RuntimeState]
+    public minhaUI? minhaui;
+
+    [RuntimeState]
+    public Status? statusjog;
+
+    public Animator? anima;
+
+    [RuntimeState]
+    public bool merginglevel;
+
+    [RuntimeState]
+    public float timestopped;
+
+    [RuntimeState]
+    public fellfeedbacks? meufeel;
+
+    public Transform? ThrowMoneyLocal;
+
+    public Transform? FoollowLocalZ;
+
+    public SceneObject?[] uinewzombie = Array.Empty<SceneObject?>();
+
+    [RuntimeState]
+    public SceneObject? zombieslv0;
+    [RuntimeState]
+    public SceneObject? zombieslv1;
+    [RuntimeState]
+    public SceneObject? zombieslv2;
+    [RuntimeState]
+    public SceneObject? zombieslv3;
+    [RuntimeState]
+    public SceneObject? zombieslv4;
+    [RuntimeState]
+    public SceneObject? zombieslv5;
+
+    [RuntimeState]
+    public bool expanded;
+
+    [RuntimeState]
+    public int nLvs3;
+    [RuntimeState]
+    public int nLvs4;
+    [RuntimeState]
+    public int nLvs5;
+    [RuntimeState]
+    public int mypos;
+
+    [RuntimeState]
+    public int nzombies;
+    [RuntimeState]
+    public int nzombies1;
+    [RuntimeState]
+    public int nzombies2;
+    [RuntimeState]
+    public int nzombies3;
+    [RuntimeState]
+    public int nzombies4;
+    [RuntimeState]
+    public int nzombies5;
+
+    [RuntimeState]
+    public bool candamage;
+
+    [RuntimeState]
+    public (Vector3 Origin, Vector3 Direction) rayEnemy;
+
+    [RuntimeState]
+    public RaycastHit hitEnemy;
+
+    private static readonly WaitForSeconds PopupTime = new(2f);
+
+    /// <summary>Where followers walk to: the follow point, or the leader itself when the scene gives none.</summary>
+    public Vector3 FollowPoint => FoollowLocalZ is { } p && p.SceneObject.IsAlive ? p.Position : Transform.Position;
+
+    protected override void Awake() => StoreReferences();
+
+    public void StoreReferences()
+    {
+        // The character level and follower manager of the leveled followers are not part of this game's content.
+        rb = GetComponent<Rigidbody>();
+        statusjog = GetComponent<Status>();
+        gamemaneger = Host.FindObjectOfType<Gamelevelmanuser>();
+        meufeel = GetComponent<fellfeedbacks>();
+        minhaui = GetComponent<minhaUI>();
+        zombiesList = Colecoes.Find(Host);
+    }
+
+    protected override void Start()
+    {
+        // The merge menu (found by the tag "mergemanager") is looked up here once it exists in the game.
+        statusjog?.levelread();
+        meufeel?.Spawn();
+        Host.Physics.IgnoreLayerCollision(IgnoredLayerA, IgnoredLayerB, true);
+        zombieslv0 = Host.FindWithTag("Z0");
+        zombieslv1 = Host.FindWithTag("Z1");
+        zombieslv2 = Host.FindWithTag("Z2");
+        zombieslv3 = Host.FindWithTag("Z3");
+        zombieslv4 = Host.FindWithTag("Z4");
+        zombieslv5 = Host.FindWithTag("Z5");
+    }
+
+    protected override void Update()
+    {
+        var dt = Host.Time.DeltaTime;
+        if (anima is not null && anima.GetCurrentStateName(0) == "Idle")
+        {
+            timestopped += dt;
+        }
+        else
+        {
+            timestopped = 0f;
+        }
+
+        anima?.SetBool("Dancing", timestopped > 5f);
+        PurgeTargets(enemysviewed);
+        cometoenemy();
+        Atack();
+        if (merginglevel)
+        {
+            mergelevel();
+        }
+    }
+
+    /// <summary>Drops entries that no longer exist, then entries whose life ran out.</summary>
+    internal static void PurgeTargets(List<SceneObject> list)
+    {
+        list.RemoveAll(static o => !o.IsAlive);
+        list.RemoveAll(static o => o.GetComponent<Status>() is { } s && s.Vida <= 0f);
+    }
+
+    public void SpawnZombies()
+    {
+        var registry = zombiesList;
+        for (var level = 1; level <= 5; level++)
+        {
+            var n = Host.Preferences.GetInt(string.Format(CultureInfo.InvariantCulture, "Lv{0}Zombies", level));
+            if (level == 1)
+            {
+                Host.Log.Log(n);
+            }
+
+            var template = registry is not null && level - 1 < registry.AllzombiesM.Length ? registry.AllzombiesM[level - 1] : null;
+            for (var i = 0; i < n; i++)
+            {
+                if (template is null)
+                {
+                    Host.Log.LogOnce("no-zombie-template-" + level, $"No male zombie template for level {level}: saved zombies of that level cannot be restored.");
+                    break;
+                }
+
+                Host.Instantiate(template, Transform.Position + (Vector3.UnitY * 10f), Transform.Rotation);
+                Host.Log.Log("spawnei");
+                Host.Log.Log(i + " " + Host.Preferences.GetInt(string.Format(CultureInfo.InvariantCulture, "Lv{0}Zombies", level - 1)));
+            }
+        }
+
+        followerscount();
+    }
+
+    public void cometoenemy()
+    {
+        if (enemysviewed.Count == 0)
+        {
+            enemyviewed = null;
+            return;
+        }
+
+        var here = Transform.Position;
+        foreach (var e in enemysviewed)
+        {
+            if (enemyviewed is not { IsAlive: true })
+            {
+                enemyviewed = e;
+            }
+            else if (Vector3.Distance(e.Transform.Position, here) < Vector3.Distance(enemyviewed.Transform.Position, here))
+            {
+                enemyviewed = e;
+            }
+        }
+    }
+
+    public void Atack()
+    {
+        if (enemyviewed is not { IsAlive: true } target)
+        {
+            enemyviewed = null;
+            anima?.SetBool("atacking", false);
+            candamage = false;
+            return;
+        }
+
+        var here = Transform.Position;
+        var toTarget = target.Transform.Position - here;
+        var direction = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Transform.Forward;
+        rayEnemy = (here + new Vector3(0f, 3f, 0f), direction);
+        if (!Host.Physics.Raycast(rayEnemy.Origin, rayEnemy.Direction, out var hit, distanciadedano, AttackRayMask))
+        {
+            anima?.SetBool("atacking", false);
+            candamage = false;
+            return;
+        }
+
+        hitEnemy = hit;
+        if (hit.Collider.CompareTag("Enemy") || hit.Collider.CompareTag("Destruct"))
+        {
+            var p = target.Transform.Position;
+            setOrientation(new Vector3(p.X, here.Y, p.Z));
+            anima?.SetBool("atacking", true);
+            candamage = true;
+        }
+    }
+
+    public void setOrientation(Vector3 target)
+    {
+        var look = target - Transform.Position;
+        if (look.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        var desired = MathUtil.LookRotation(look, Vector3.UnitY);
+        var t = Math.Clamp(Host.Time.DeltaTime * 50f, 0f, 1f);
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, desired, t));
+    }
+
+    /// <summary>Hit frame of the attack animation.</summary>
+    public void atkanimtrig()
+    {
+        if (!candamage)
+        {
+            return;
+        }
+
+        if (enemyviewed is { IsAlive: true } target && statusjog is not null)
+        {
+            if (target.GetComponent<ControlaInimigo>() is { } human)
+            {
+                human.TomarDano(statusjog.Dano);
+                Host.Log.Log("moidi pessoa :3");
+            }
+
+            // Cages, destructible walls and bosses take the same hit here once those components exist in the game.
+            if (target.GetComponent<Status>() is { Vida: <= 0f })
+            {
+                enemyviewed = null;
+            }
+        }
+
+        meufeel?.Dmgdone();
+    }
+
+    /// <summary>Footstep of the walk animation.</summary>
+    public void animStep() => stepFeel.Invoke();
+
+    public void takedemage(int dmg)
+    {
+        if (statusjog is null)
+        {
+            return;
+        }
+
+        statusjog.Vida -= dmg;
+        meufeel?.Dmgtake();
+        minhaui?.Atualizavida();
+        if (statusjog.Vida <= 0f)
+        {
+            died();
+        }
+    }
+
+    public void died()
+    {
+        meufeel?.Die();
+        gamemaneger?.playerdied();
+        foreach (var f in followers.ToArray())
+        {
+            if (f.IsAlive && f.GetComponent<ZumbiControl>() is { } z)
+            {
+                z.mestre = null;
+                z.GetCemeterys();
+            }
+        }
+    }
+
+    public void Heal(int heal)
+    {
+        if (statusjog is null)
+        {
+            return;
+        }
+
+        statusjog.Vida = MathF.Min(statusjog.VidaInicial, statusjog.Vida + heal);
+        minhaui?.Atualizavida();
+        meufeel?.HealBrain();
+    }
+
+    public void savePrefs(bool money)
+    {
+        var prefs = Host.Preferences;
+        prefs.SetInt("Level", statusjog?.level ?? 0);
+        if (money)
+        {
+            var wallet = GetComponent<PlayerMoney>();
+            prefs.SetInt("Money", wallet?.currentMoney ?? 0);
+            prefs.SetInt("Logs", wallet?.currentLogs ?? 0);
+            Host.Log.Log(prefs.GetInt("Logs"));
+            return;
+        }
+
+        prefs.SetInt("Lv1Zombies", nzombies1);
+        prefs.SetInt("Lv2Zombies", nzombies2);
+        prefs.SetInt("Lv3Zombies", nzombies3);
+        prefs.SetInt("Lv4Zombies", nzombies4);
+        prefs.SetInt("Lv5Zombies", nzombies5);
+    }
+
+    // ---------------- merging, level-up and the counter panel ----------------
+
+    /// <summary>Pairs two free zombies of level <paramref name="needlvl"/>: at most one pair per call.</summary>
+    public void TryMerge(int needlvl)
+    {
+        foreach (var a in followers)
+        {
+            var za = Zombie(a);
+            if (za is null)
+            {
+                continue;
+            }
+
+            foreach (var b in followers)
+            {
+                var zb = Zombie(b);
+                if (zb is null || a == b)
+                {
+                    continue;
+                }
+
+                if (za.status?.level == needlvl && zb.status?.level == needlvl && !za.meging && !za.alreadymerging && !zb.alreadymerging)
+                {
+                    Host.Log.Log("fuuuusão!");
+                    zb.meging = true;
+                    zb.alvomerge = a;
+                    za.megingaux = true;
+                    za.alvomerge = b;
+                    za.alreadymerging = true;
+                    zb.alreadymerging = true;
+                    return;
+                }
+            }
+        }
+    }
+
+    public void feelMerge(int n)
+    {
+        // Each panel row's merge effect plays here once the merge menu exists in the game.
+        _ = n;
+    }
+
+    /// <summary>Chooses a follower of the leader's level to absorb.</summary>
+    public void levelup()
+    {
+        if (zombietokill is not { IsAlive: true })
+        {
+            zombietokill = null;
+            foreach (var f in followers)
+            {
+                if (Zombie(f) is { } z && z.status?.level == statusjog?.level)
+                {
+                    zombietokill = f;
+                    break;
+                }
+            }
+        }
+
+        if (zombietokill is null)
+        {
+            return;
+        }
+
+        var candidate = zombietokill.GetComponent<ZumbiControl>()!;
+        candidate.megingaux = true;
+        candidate.alvomerge = SceneObject;
+        candidate.alreadymerging = true;
+        merginglevel = true;
+    }
+
+    public void mergelevel()
+    {
+        if (zombietokill is not { IsAlive: true } victim)
+        {
+            return;
+        }
+
+        if (Vector3.Distance(Transform.Position, victim.Transform.Position) >= 5f)
+        {
+            return;
+        }
+
+        timer += Host.Time.DeltaTime;
+        if (timer <= 1f)
+        {
+            return;
+        }
+
+        meufeel?.Lvlup();
+        victim.GetComponent<ZumbiControl>()?.mergedeath();
+        if (statusjog is not null)
+        {
+            statusjog.level += 1;
+        }
+
+        timer = 0f;
+        merginglevel = false;
+        statusjog?.levelread();
+        minhaui?.Atualizalevel();
+        minhaui?.Atualizavida();
+        savePrefs(false);
+    }
+
+    /// <summary>Recounts the roster by level, updates the counter panel and saves the counts.</summary>
+    public void followerscount()
+    {
+        nLvs3 = nLvs4 = nLvs5 = 0;
+        nzombies = nzombies1 = nzombies2 = nzombies3 = nzombies4 = nzombies5 = 0;
+        followers.RemoveAll(static f => !f.IsAlive);
+        foreach (var f in followers)
+        {
+            nzombies++;
+            switch (f.GetComponent<Status>()?.level ?? 0)
+            {
+                case 1: nzombies1++; break;
+                case 2: nzombies2++; break;
+                case 3: nzombies3++; break;
+                case 4: nzombies4++; break;
+                default: nzombies5++; break;
+            }
+        }
+
+        if (!expanded)
+        {
+            zombieslv0?.SetActive(true);
+            SetRowText(zombieslv0, nzombies);
+            zombieslv1?.SetActive(false);
+            zombieslv2?.SetActive(false);
+            zombieslv3?.SetActive(false);
+            zombieslv4?.SetActive(false);
+            zombieslv5?.SetActive(false);
+            savePrefs(false);
+            return;
+        }
+
+        SetRowText(zombieslv0, nzombies);
+        if (nzombies1 > 0) { nLvs3++; nLvs4++; nLvs5++; }
+        if (nzombies2 > 0) { nLvs3++; nLvs4++; nLvs5++; }
+        if (nzombies3 > 0) { nLvs3++; nLvs4++; nLvs5++; }
+        if (nzombies4 > 0) { nLvs4++; nLvs5++; }
+        if (nzombies5 > 0) { nLvs5++; }
+        mypos = nzombies1 > 0 ? 0 : -175;
+
+        PlaceRow(zombieslv1, nzombies1, 0f);
+        PlaceRow(zombieslv2, nzombies2, -mypos);
+        PlaceRow(zombieslv3, nzombies3, 525f - (175f * nLvs3));
+        PlaceRow(zombieslv4, nzombies4, 700f - (175f * nLvs4));
+        PlaceRow(zombieslv5, nzombies5, 875f - (175f * nLvs5));
+        savePrefs(false);
+    }
+
+    /// <summary>The new-zombie popup of level <paramref name="lv"/>, shown for 2 s.</summary>
+    public IEnumerator FollowerAddUi(int lv)
+    {
+        if (lv >= 1 && lv - 1 < uinewzombie.Length && uinewzombie[lv - 1] is { IsAlive: true } popup)
+        {
+            popup.SetActive(true);
+            yield return PopupTime;
+            popup.SetActive(false);
+        }
+
+        Host.Log.Log("funfou");
+    }
+
+    private static ZumbiControl? Zombie(SceneObject o) => o.IsAlive ? o.GetComponent<ZumbiControl>() : null;
+
+    private static void SetRowText(SceneObject? row, int count)
+    {
+        var label = row?.GetComponentInChildren<UIText>(includeInactive: true);
+        if (label is not null)
+        {
+            label.Text = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void PlaceRow(SceneObject? row, int count, float height)
+    {
+        if (row is null)
+        {
+            return;
+        }
+
+        if (count <= 0)
+        {
+            row.SetActive(false);
+            return;
+        }
+
+        // The merge menu's button for this level (shown from two zombies on) is switched here once the menu exists.
+        row.SetActive(true);
+        SetRowText(row, count);
+        var rect = row.GetComponent<UIRect>();
+        if (rect is not null)
+        {
+            rect.Position = new Vector2(rect.Position.X, height);
+        }
+        else
+        {
+            var p = row.Transform.LocalPosition;
+            row.Transform.LocalPosition = new Vector3(p.X, height, p.Z);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.SceneObject;
+        if (other.CompareTag("Checkpoint"))
+        {
+            gamemaneger?.newcheckpoint(o.Transform.Position);
+        }
+        else if (other.CompareTag("Enemy"))
+        {
+            if (!enemysviewed.Contains(o))
+            {
+                enemysviewed.Add(o);
+            }
+        }
+        else if (other.CompareTag("Destruct"))
+        {
+            if ((statusjog?.level ?? 0) >= 1 && !enemysviewed.Contains(o))
+            {
+                enemysviewed.Add(o);
+            }
+        }
+        else if (other.CompareTag("pushable"))
+        {
+            SetObstacle(false);
+        }
+        else if (other.CompareTag("Water"))
+        {
+            splashWaterFeel.Invoke();
+            died();
+        }
+        else if (other.CompareTag("Tutorial"))
+        {
+            Host.Destroy(o);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var o = other.SceneObject;
+        if (other.CompareTag("Enemy"))
+        {
+            enemysviewed.Remove(o);
+        }
+        else if (other.CompareTag("Destruct"))
+        {
+            if ((statusjog?.level ?? 0) >= 2)
+            {
+                enemysviewed.Remove(o);
+            }
+        }
+        else if (other.CompareTag("pushable"))
+        {
+            SetObstacle(true);
+        }
+    }
+
+    private void SetObstacle(bool on)
+    {
+        var obstacle = GetComponent<NavMeshObstacle>();
+        if (obstacle is not null)
+        {
+            obstacle.Enabled = on;
+        }
+    }
+}

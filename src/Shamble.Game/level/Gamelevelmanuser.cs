@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Shamble.Engine;
+
+namespace Shamble.Game;
+
+/// <summary>
+/// The level flow of a zombie-horde level: starts it (saved checkpoint, saved horde), handles the leader's
+/// death (display, spawner refill, respawn after a delay), takes and saves checkpoints, and adds up the time played.
+/// </summary>
+public class Gamelevelmanuser : Behaviour
+{
+    /// <summary>Where the leader respawns until a checkpoint is taken.</summary>
+    public static readonly Vector3 DefaultCheckpoint = new(-7.5f, 4f, -62f);
+
+    public EventHook OngameStart = new();
+    public EventHook Ongameover = new();
+    public EventHook Playerdie = new();
+    public EventHook playercheckpoint = new();
+    public SceneObject? gameoverui;
+    public float timetorespawn;
+
+    [RuntimeState]
+    public bool gameended;
+
+    [RuntimeState]
+    public SceneObject? jogador;
+
+    [RuntimeState]
+    public Vector3 checkpoint = DefaultCheckpoint;
+
+    [RuntimeState]
+    public GeradorV2[] allgensv2 = Array.Empty<GeradorV2>();
+
+    [RuntimeState]
+    public float thisGameplayTime;
+
+    private static readonly WaitForSeconds StartDelay = new(0.5f);
+
+    private PlayerHordeMaster? Leader => jogador is { IsAlive: true } j ? j.GetComponent<PlayerHordeMaster>() : null;
+
+    protected override void Start()
+    {
+        jogador = Host.FindWithTag("Player");
+        checkpoint = DefaultCheckpoint;
+        StartRoutine(startGame());
+    }
+
+    private IEnumerator startGame()
+    {
+        yield return StartDelay;
+        var prefs = Host.Preferences;
+        if (prefs.HasKey("Spawnx"))
+        {
+            checkpoint = new Vector3(prefs.GetFloat("Spawnx"), prefs.GetFloat("Spawny"), prefs.GetFloat("Spawnz"));
+            MoveLeader(checkpoint);
+        }
+
+        allgensv2 = Host.FindObjectsOfType<GeradorV2>().ToArray();
+        OngameStart.Invoke();
+        Leader?.SpawnZombies();
+    }
+
+    public void playerdied()
+    {
+        allgensv2 = Host.FindObjectsOfType<GeradorV2>().ToArray();
+        gameended = true;
+        Playerdie.Invoke();
+        Leader?.anima?.SetBool("Dead", true);
+        gameoverui?.SetActive(true);
+        StartRoutine(resetcd());
+        foreach (var g in allgensv2)
+        {
+            if (g.IsAlive && g.Enabled)
+            {
+                g.respawnall();
+            }
+        }
+    }
+
+    private IEnumerator resetcd()
+    {
+        yield return new WaitForSeconds(timetorespawn);
+        Host.Log.Log("respawned");
+        GameReset();
+    }
+
+    public void GameReset()
+    {
+        gameoverui?.SetActive(false);
+        gameended = false;
+        var leader = Leader;
+        leader?.anima?.SetBool("Dead", false);
+        MoveLeader(checkpoint);
+        if (leader?.statusjog is { } s)
+        {
+            s.Vida = s.VidaInicial;
+        }
+
+        Ongameover.Invoke();
+        leader?.minhaui?.Atualizavida();
+        jogador?.SetActive(true);
+    }
+
+    public void newcheckpoint(Vector3 local)
+    {
+        checkpoint = local;
+        playercheckpoint.Invoke();
+        Host.Preferences.SetFloat("Spawnx", local.X);
+        Host.Preferences.SetFloat("Spawny", local.Y);
+        Host.Preferences.SetFloat("Spawnz", local.Z);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        var total = Host.Preferences.GetInt("TimePlayed");
+        var now = Host.Time.TimeSinceSceneLoad;
+        Host.Preferences.SetInt("TimePlayed", MathUtil.RoundToInt(now - thisGameplayTime + total));
+        thisGameplayTime = now;
+    }
+
+    /// <summary>Places the leader; a character controller would otherwise keep its old resolved position, so it is told too.</summary>
+    private void MoveLeader(Vector3 position)
+    {
+        if (jogador is not { IsAlive: true } j)
+        {
+            return;
+        }
+
+        j.Transform.Position = position;
+        var rb = j.GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.Position = position;
+            rb.Velocity = Vector3.Zero;
+        }
+    }
+}
