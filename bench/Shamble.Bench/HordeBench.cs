@@ -22,6 +22,7 @@ public static class HordeBench
         report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
         report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
         report.Line("horde.followers", full.Followers, "zombies");
+        report.Line("horde.trigger_pairs", full.TriggerPairs, "pairs");
         full.ReportStages(report, 600);
 
         var quarter = new HordeRun(zombies: 250, humans: 75);
@@ -94,6 +95,8 @@ public static class HordeBench
         }
 
         public int Followers => _leader.followers.Count;
+
+        public int TriggerPairs => _host.Physics.TriggerPairCount;
 
         /// <summary>Median time of each frame stage over <paramref name="frames"/> frames.</summary>
         public void ReportStages(Report report, int frames)

@@ -28,6 +28,8 @@ public static class NavBench
         report.Line("failed", nav.FailedSearches, "n");
         report.Line("expanded_per_search", nav.ExpandedTotal / (double)Math.Max(1, nav.Searches), "n");
         report.Line("frames", host.Time.FrameCount, "n");
+        Array.Clear(nav.Max);
+        for (var i = 0; i < 1500; i++) host.Step(Frame);
         Console.WriteLine(nav.Debug);
         Console.WriteLine(string.Join(" ", nav.Max.Select(t => (t * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0.000"))));
         Console.WriteLine(string.Join(" ", host.StageTicks.ToArray().Select(t => (t * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0.000"))));

@@ -84,8 +84,9 @@ public sealed partial class NavigationWorld
 
         if (fresh || (a.Mode == NavPathMode.Corners && wasCell != cell))
         {
-            // A new way is worked out at the agent's next refresh, soon; until then it heads straight on.
-            a.NextRefresh = Math.Min(a.NextRefresh, _frame + 1);
+            // A new way is worked out at the agent's next refresh, soon (staggered, as a whole horde may get a new
+            // destination in one frame); until then it heads straight on, or keeps following its field.
+            a.NextRefresh = Math.Min(a.NextRefresh, _frame + 1 + (a.Slot % RefreshFrames));
             if (a.Mode != NavPathMode.Field)
             {
                 a.Mode = NavPathMode.Direct;
@@ -695,24 +696,28 @@ public sealed partial class NavigationWorld
 
         _pathCells.Reverse();
         var at = from;
-        var i = 0;
         var last = _pathCells.Count - 1;
-        while (i < last)
+        var k = 1;
+        while (k <= last)
         {
-            var j = last;
-            while (j > i + 1 && !grid.LineOfSight(at, j == last ? to : grid.Center(_pathCells[j])))
+            // Walk on while the next cell is still in sight from the last corner; the cell before the first one
+            // out of sight becomes a corner.
+            var target = k == last ? to : grid.Center(_pathCells[k]);
+            if (grid.LineOfSight(at, target))
             {
-                j--;
+                k++;
+                continue;
             }
 
-            if (j == last)
+            var corner = grid.Center(_pathCells[k - 1]);
+            if (corner == at)
             {
-                break;
+                k++;
+                continue;
             }
 
-            at = grid.Center(_pathCells[j]);
-            corners.Add(at);
-            i = j;
+            corners.Add(corner);
+            at = corner;
         }
 
         corners.Add(to);

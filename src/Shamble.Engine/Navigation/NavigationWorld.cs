@@ -42,7 +42,7 @@ public sealed partial class NavigationWorld
     public float RouteCellSize { get; set; } = 4f;
 
     /// <summary>Flow-field cells settled per frame, over all fields being grown.</summary>
-    public int FieldCellsPerFrame { get; set; } = 8_000;
+    public int FieldCellsPerFrame { get; set; } = 6_000;
 
     /// <summary>Cells single-agent path searches may expand per frame; a longer search carries on next frame.</summary>
     public int SearchCellsPerFrame { get; set; } = 4_000;
