@@ -88,6 +88,23 @@ public static class HordeBench
                 MakeImmortal(h);
             }
 
+            // The town's own people (placed, or made by its spawners before they were switched off) last too and
+            // stay wherever the leader goes; the pickups lying in the streets are cleared.
+            foreach (var s in _host.FindObjectsOfType<Status>())
+            {
+                MakeImmortal(s.SceneObject);
+            }
+
+            foreach (var h in _host.FindObjectsOfType<ControlaInimigo>())
+            {
+                h.distanceToAct = 1e6f;
+            }
+
+            foreach (var pickup in _host.FindObjectsOfType<MoneyCollectible>())
+            {
+                _host.Destroy(pickup.SceneObject);
+            }
+
             for (var i = 0; i < 120; i++)
             {
                 Step();

@@ -22,17 +22,8 @@ public static class NavBench
         var ms = Report.TimeRuns(() => host.Step(Frame), 600, 1500);
         report.Line("nav.frame_ms_median", Report.Median(ms), "ms");
         report.Line("nav.frame_ms_p99", Report.Percentile(ms, 0.99), "ms");
-        report.Line("nav.bytes_per_frame", Report.BytesPerRun(() => host.Step(Frame), 300, 1500), "B");
+        report.Line("nav.bytes_per_frame", Report.BytesPerRun(() => host.Step(Frame), 6000, 1500), "B");
         report.Line("nav.agents", nav.AgentCount, "agents");
-        report.Line("searches", nav.Searches, "n");
-        report.Line("failed", nav.FailedSearches, "n");
-        report.Line("expanded_per_search", nav.ExpandedTotal / (double)Math.Max(1, nav.Searches), "n");
-        report.Line("frames", host.Time.FrameCount, "n");
-        Array.Clear(nav.Max);
-        for (var i = 0; i < 1500; i++) host.Step(Frame);
-        Console.WriteLine(nav.Debug);
-        Console.WriteLine(string.Join(" ", nav.Max.Select(t => (t * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0.000"))));
-        Console.WriteLine(string.Join(" ", host.StageTicks.ToArray().Select(t => (t * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0.000"))));
     }
 
     private static Host Build()

@@ -36,6 +36,7 @@ public static class PhysicsBench
         report.Line("physics.trigger_pairs", full.Physics.TriggerPairCount, "pairs");
         report.Line("physics.trigger_list_builds_per_100_steps", full.Physics.TriggerListBuilds * 100.0 / (Warmup + Steps), "builds");
         report.Line("physics.bytes_per_step", bytes, "B");
+        Queries(report, full);
 
         var plain = BuildFacade(withSight: false, out var plainUnits);
         var facadeMs = Report.Median(Measure(() => plain.Physics.Step(Dt), () => Steer(plainUnits), out _));
@@ -46,6 +47,32 @@ public static class PhysicsBench
         report.Line("physics.facade_step_ms_median", facadeMs, "ms");
         report.Line("physics.facade_over_raw_ratio", facadeMs / rawMs, "x");
         raw.Dispose();
+    }
+
+    /// <summary>Ray casts and sphere overlaps among the horde (2,000 sight volumes included, as queries see them).</summary>
+    private static void Queries(Report report, Host host)
+    {
+        var physics = host.Physics;
+        var hits = new List<Collider>(256);
+        var random = new Random(11);
+        var origins = new Vector3[256];
+        for (var i = 0; i < origins.Length; i++)
+        {
+            origins[i] = Spot(random, 1f);
+        }
+
+        var k = 0;
+        var rayMask = LayerMask.GetMask(UnitLayer, PropLayer);
+        var unitMask = LayerMask.GetMask(UnitLayer);
+        void Ray() => physics.Raycast(origins[k++ & 255], Heading(random), out _, 20f, rayMask);
+        void Overlap() => physics.OverlapSphere(origins[k++ & 255], 6f, hits, unitMask);
+        report.Line("physics.raycast_us", Report.Median(Report.TimeRuns(Ray, 1000, 5000)) * 1000.0, "us");
+        report.Line("physics.overlap_sphere_us", Report.Median(Report.TimeRuns(Overlap, 1000, 5000)) * 1000.0, "us");
+        report.Line("physics.query_bytes", Report.BytesPerRun(() =>
+        {
+            Ray();
+            Overlap();
+        }, 1000, 5000), "B");
     }
 
     /// <summary>Steps after a warm-up long enough for the engine's internal sets to reach their size; returns sorted step times.</summary>

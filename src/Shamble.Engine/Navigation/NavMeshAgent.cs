@@ -49,6 +49,7 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 Pos;
     internal Vector3 Vel;
     internal Vector3 Dest;
+    internal int DestCell = -1;
     internal bool HasDest;
     internal bool Stopped;
     internal bool OnMesh;

@@ -27,24 +27,14 @@ public sealed partial class NavigationWorld
     internal void Step(float dt)
     {
         _frame++;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         EnsureGrid();
         var grid = _grid;
         UpdateObstacles(grid, dt);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (grid is not null)
         {
             GrowFields(grid);
-        }
-        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (grid is not null)
-        {
             RunSearches(grid);
         }
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Max[0] = Math.Max(Max[0], t1 - t0);
-        Max[1] = Math.Max(Max[1], t2 - t1);
-        Max[2] = Math.Max(Max[2], t3 - t2);
 
         var n = _agents.Count;
         if (n == 0 || !(dt > 0f))
@@ -68,24 +58,17 @@ public sealed partial class NavigationWorld
             }
         }
 
-        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildHash();
         for (var i = 0; i < n; i++)
         {
             Steer(_agents[i], grid, dt, i);
         }
 
-        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < n; i++)
         {
             Move(_agents[i], grid, dt, i);
         }
-        var t6 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Max[3] = Math.Max(Max[3], t5 - t4);
-        Max[4] = Math.Max(Max[4], t6 - t5);
     }
-
-    internal readonly long[] Max = new long[5];
 
     // ---------------- steering ----------------
 

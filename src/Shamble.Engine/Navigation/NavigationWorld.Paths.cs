@@ -19,13 +19,13 @@ public sealed partial class NavigationWorld
     private readonly List<NavRoute> _growing = new();
     private readonly List<NavMeshAgent> _searchQueue = new();
     private readonly List<int> _pathCells = new();
+    private readonly List<int> _turns = new();
     private NavMeshAgent? _searching;
     private int _searchHead;
     private int _searchGoal;
     private int _searchExpanded;
     private int _fieldCount;
-    internal long ExpandedTotal;
-    internal string Debug => $"routes {_routes.Count} fields {_fieldCount} pool {_fieldPool.Count} growing {_growing.Count} queue {_searchQueue.Count} fieldUsers {string.Join(",", _routes.Values.Where(r => r.Field != null).Select(r => r.Users + "/" + r.Followers))}";
+    internal int PathLenMax;
 
     // Single-agent search state, reused (stamped per search instead of cleared).
     private int[] _searchCost = Array.Empty<int>();
@@ -58,15 +58,36 @@ public sealed partial class NavigationWorld
             return true;
         }
 
-        if (!grid.Nearest(target, 5f, out var cell))
+        // The common case, every frame for a horde: a walkable target in the same cell as before.
+        var cell = grid.IndexAt(target);
+        if (cell < 0 || !grid.Open(cell))
         {
-            return false;
+            if (!grid.Nearest(target, 5f, out cell))
+            {
+                return false;
+            }
         }
 
         var dest = Snap(grid, target, cell);
+        if (a.HasDest && a.Route is not null && cell == a.DestCell)
+        {
+            a.Dest = dest;
+            if (a.Mode == NavPathMode.Direct)
+            {
+                a.Waypoint = dest;
+            }
+            else if (a.Mode == NavPathMode.Corners && a.Corners.Count > 0)
+            {
+                a.Corners[^1] = dest;
+            }
+
+            return true;
+        }
+
         var key = RouteKey(grid, dest);
-        var wasCell = a.HasDest ? grid.IndexAt(a.Dest) : -1;
+        var wasCell = a.HasDest ? a.DestCell : -1;
         a.Dest = dest;
+        a.DestCell = cell;
         var fresh = !a.HasDest;
         a.HasDest = true;
         if (a.Route is null || a.Route.Key != key)
@@ -465,9 +486,9 @@ public sealed partial class NavigationWorld
         var n = _grid!.Count;
         Array.Fill(field.Cost, int.MaxValue, 0, n);
         Array.Clear(field.Closed, 0, n);
-        field.HeapCount = 0;
+        field.Reset();
         field.Cost[seed] = 0;
-        FlowField.Push(ref field.Heap, ref field.HeapCount, seed, 0);
+        field.Enqueue(seed, 0);
     }
 
     /// <summary>Settles up to <see cref="FieldCellsPerFrame"/> cells over the fields still growing, oldest first.</summary>
@@ -479,7 +500,7 @@ public sealed partial class NavigationWorld
             var route = _growing[0];
             var field = route.Field!;
             budget -= Grow(grid, field, budget);
-            if (field.HeapCount == 0 || (int)(field.Heap[0] >> 32) > field.Limit)
+            if (!field.Pending)
             {
                 _growing.RemoveAt(0);
             }
@@ -491,9 +512,9 @@ public sealed partial class NavigationWorld
         var settled = 0;
         var cost = field.Cost;
         var closed = field.Closed;
-        while (field.HeapCount > 0 && settled < budget && (int)(field.Heap[0] >> 32) <= field.Limit)
+        while (settled < budget && field.Pending)
         {
-            FlowField.Pop(field.Heap, ref field.HeapCount, out var cell, out var c);
+            var cell = field.Dequeue(out var c);
             if (closed[cell] != 0 || c > cost[cell])
             {
                 continue;
@@ -517,7 +538,7 @@ public sealed partial class NavigationWorld
                 if (nc < cost[n])
                 {
                     cost[n] = nc;
-                    FlowField.Push(ref field.Heap, ref field.HeapCount, n, nc);
+                    field.Enqueue(n, nc);
                 }
             }
         }
@@ -560,8 +581,6 @@ public sealed partial class NavigationWorld
 
             _searching = null;
             a.QueuedForPath = false;
-            Searches++;
-            ExpandedTotal += _searchExpanded;
             if (state == SearchState.Found)
             {
                 Corners(grid, a.Pos, a.Dest, a.Corners);
@@ -571,7 +590,6 @@ public sealed partial class NavigationWorld
             }
             else
             {
-                FailedSearches++;
                 a.Mode = NavPathMode.Direct;
                 a.Waypoint = a.Dest;
             }
@@ -599,7 +617,6 @@ public sealed partial class NavigationWorld
             if (start < 0 || goal < 0 || !grid.Open(goal) || !grid.Open(start))
             {
                 a.QueuedForPath = false;
-                FailedSearches++;
                 continue;
             }
 
@@ -695,33 +712,57 @@ public sealed partial class NavigationWorld
         }
 
         _pathCells.Reverse();
-        var at = from;
-        var last = _pathCells.Count - 1;
-        var k = 1;
-        while (k <= last)
+
+        // Only the cells where the path turns can be corners; keep those (and the goal).
+        _turns.Clear();
+        for (var i = 1; i < _pathCells.Count - 1; i++)
         {
-            // Walk on while the next cell is still in sight from the last corner; the cell before the first one
-            // out of sight becomes a corner.
-            var target = k == last ? to : grid.Center(_pathCells[k]);
-            if (grid.LineOfSight(at, target))
+            var d0 = _pathCells[i] - _pathCells[i - 1];
+            var d1 = _pathCells[i + 1] - _pathCells[i];
+            if (d0 != d1)
             {
-                k++;
-                continue;
+                _turns.Add(_pathCells[i]);
+            }
+        }
+
+        // From each corner, the next is the farthest turn in sight, found by halving (a seen turn is always
+        // walkable to; the farthest is not guaranteed, which only costs an extra corner now and then).
+        _turns.Add(_searchGoal);
+        var at = from;
+        var first = 0;
+        var last = _turns.Count - 1;
+        while (first <= last)
+        {
+            if (Visible(grid, at, last, to))
+            {
+                break;
             }
 
-            var corner = grid.Center(_pathCells[k - 1]);
-            if (corner == at)
+            int lo = first, hi = last;
+            while (hi - lo > 1)
             {
-                k++;
-                continue;
+                var mid = (lo + hi) >> 1;
+                if (Visible(grid, at, mid, to))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
             }
 
-            corners.Add(corner);
-            at = corner;
+            var next = lo > first || Visible(grid, at, first, to) ? lo : first;
+            at = grid.Center(_turns[next]);
+            corners.Add(at);
+            first = next + 1;
         }
 
         corners.Add(to);
     }
+
+    private bool Visible(NavGrid grid, Vector3 from, int turn, Vector3 goal) =>
+        grid.LineOfSight(from, turn == _turns.Count - 1 ? goal : grid.Center(_turns[turn]));
 
     private enum SearchState
     {
@@ -779,13 +820,82 @@ internal sealed class NavRoute
     public FlowField? Field;
 }
 
-/// <summary>Path costs to one seed cell (tenths of a cell), grown by Dijkstra over several frames; settled cells are final.</summary>
+/// <summary>
+/// Path costs to one seed cell (tenths of a cell), grown by Dijkstra over several frames; settled cells are final.
+/// Step costs are 10 and 14, so every queued cost lies within 14 of the lowest: a ring of 16 buckets is the queue.
+/// </summary>
 internal sealed class FlowField
 {
+    private const int Ring = 16;
+    private readonly int[][] _buckets = new int[Ring][];
+    private readonly int[] _bucketCounts = new int[Ring];
+    private int _queued;
+    private int _lowest;
+
+    public FlowField()
+    {
+        for (var i = 0; i < Ring; i++)
+        {
+            _buckets[i] = new int[64];
+        }
+    }
+
     public int[] Cost = Array.Empty<int>();
     public byte[] Closed = Array.Empty<byte>();
-    public long[] Heap = new long[256];
-    public int HeapCount;
+
+    /// <summary>Cells wait in the queue at a cost within the limit.</summary>
+    public bool Pending
+    {
+        get
+        {
+            Advance();
+            return _queued > 0 && _lowest <= Limit;
+        }
+    }
+
+    public void Reset()
+    {
+        Array.Clear(_bucketCounts);
+        _queued = 0;
+        _lowest = 0;
+    }
+
+    public void Enqueue(int cell, int cost)
+    {
+        var b = cost & (Ring - 1);
+        var n = _bucketCounts[b];
+        if (n == _buckets[b].Length)
+        {
+            Array.Resize(ref _buckets[b], n * 2);
+        }
+
+        _buckets[b][n] = cell;
+        _bucketCounts[b] = n + 1;
+        _queued++;
+    }
+
+    /// <summary>A cell of the lowest queued cost (call only while <see cref="Pending"/>).</summary>
+    public int Dequeue(out int cost)
+    {
+        Advance();
+        var b = _lowest & (Ring - 1);
+        cost = _lowest;
+        _queued--;
+        return _buckets[b][--_bucketCounts[b]];
+    }
+
+    private void Advance()
+    {
+        if (_queued == 0)
+        {
+            return;
+        }
+
+        while (_bucketCounts[_lowest & (Ring - 1)] == 0)
+        {
+            _lowest++;
+        }
+    }
 
     /// <summary>Cost up to which the field grows; raised when an agent farther out needs it.</summary>
     public int Limit = int.MaxValue;

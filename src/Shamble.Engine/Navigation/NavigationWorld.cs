@@ -27,8 +27,6 @@ public sealed partial class NavigationWorld
     private int _gridVersion;
     private int _frame;
     private int _sourcesChecked = -1;
-    internal int Searches;
-    internal int FailedSearches;
 
     internal NavigationWorld(Host host) => _host = host;
 
@@ -42,10 +40,10 @@ public sealed partial class NavigationWorld
     public float RouteCellSize { get; set; } = 4f;
 
     /// <summary>Flow-field cells settled per frame, over all fields being grown.</summary>
-    public int FieldCellsPerFrame { get; set; } = 6_000;
+    public int FieldCellsPerFrame { get; set; } = 4_000;
 
     /// <summary>Cells single-agent path searches may expand per frame; a longer search carries on next frame.</summary>
-    public int SearchCellsPerFrame { get; set; } = 4_000;
+    public int SearchCellsPerFrame { get; set; } = 2_000;
 
     /// <summary>Agents registered now.</summary>
     public int AgentCount => _agents.Count;

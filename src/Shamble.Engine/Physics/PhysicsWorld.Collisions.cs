@@ -100,20 +100,25 @@ public sealed partial class PhysicsWorld
             list[k + 1] = e;
         }
 
-        for (var i = 0; i < n; i++)
+        try
         {
-            if (i > 0 && list[i].Key == list[i - 1].Key)
+            for (var i = 0; i < n; i++)
             {
-                continue;
+                if (i > 0 && list[i].Key == list[i - 1].Key)
+                {
+                    continue;
+                }
+
+                ref var r = ref list[i];
+                SendCollision(r.A, r.B, r.Point, r.NormalA, r.VelocityA - r.VelocityB);
+                SendCollision(r.B, r.A, r.Point, -r.NormalA, r.VelocityB - r.VelocityA);
             }
-
-            ref var r = ref list[i];
-            SendCollision(r.A, r.B, r.Point, r.NormalA, r.VelocityA - r.VelocityB);
-            SendCollision(r.B, r.A, r.Point, -r.NormalA, r.VelocityB - r.VelocityA);
         }
-
-        Array.Clear(list, 0, n);
-        _collisionCount = 0;
+        finally
+        {
+            Array.Clear(list, 0, n);
+            _collisionCount = 0;
+        }
     }
 
     private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relative)

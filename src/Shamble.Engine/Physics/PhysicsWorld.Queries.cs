@@ -48,9 +48,9 @@ public sealed partial class PhysicsWorld
             bestNormal = normal;
         }
 
-        if (triggers == QueryTriggers.Collide)
+        if (triggers == QueryTriggers.Collide && (TriggerLayers & layerMask) != 0)
         {
-            var list = TriggerList;
+            var list = _triggerList;
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -138,12 +138,12 @@ public sealed partial class PhysicsWorld
         }
 
         _proxies.Clear();
-        if (triggers == QueryTriggers.Ignore || (stopAtFirst && found > 0))
+        if (triggers == QueryTriggers.Ignore || (stopAtFirst && found > 0) || (TriggerLayers & layerMask) == 0)
         {
             return found;
         }
 
-        var list = TriggerList;
+        var list = _triggerList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    private static bool Usable(Collider c, int layerMask) => c.Registered && c.IsAlive && (layerMask & (1 << c.Layer)) != 0;
+    private static bool Usable(Collider c, int layerMask) => (layerMask & (1 << c.Layer)) != 0 && c.Registered && c.IsAlive;
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
         proxy is IColliderShape cs && cs.Collider != _queryIgnore && Usable(cs.Collider, _queryMask);

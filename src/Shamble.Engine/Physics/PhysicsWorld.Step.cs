@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld
         {
             if (move)
             {
-                var origin = target + Vector3.Transform(rb.Com, targetRot);
+                var origin = rb.Com == Vector3.Zero ? target : target + Vector3.Transform(rb.Com, targetRot);
                 var delta = origin - (Vector3)body.Position;
                 if (rb.TeleportPending || delta.LengthSquared() > TeleportDistance * TeleportDistance)
                 {
@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld
 
         Vector3 p = body.Position;
         Quaternion q = body.Orientation;
-        var pivot = p - Vector3.Transform(rb.Com, q);
+        var pivot = rb.Com == Vector3.Zero ? p : p - Vector3.Transform(rb.Com, q);
         if (pivot == rb.SyncedPosition && q == rb.SyncedOrientation)
         {
             return;

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
     private int _curCount;
     private bool _triggersDirty = true;
     private readonly List<Collider> _triggerList = new();
+    private int _triggerLayerMask;
 
     /// <summary>Cell size, in metres on the ground plane, of the grid that builds the neighbour lists (about the diameter of the common volumes).</summary>
     public float TriggerCellSize { get; set; } = 8f;
@@ -640,46 +641,52 @@ public sealed partial class PhysicsWorld
         var info = _info;
         var prevCount = _prevCount;
         var curCount = _curCount;
-        int i = 0, j = 0;
-        while (i < prevCount || j < curCount)
+        try
         {
-            if (j >= curCount || (i < prevCount && prev[i].Key < cur[j].Key))
+            int i = 0, j = 0;
+            while (i < prevCount || j < curCount)
             {
-                SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
-                i++;
-            }
-            else if (i >= prevCount || cur[j].Key < prev[i].Key)
-            {
-                SendEnter(info[cur[j].A], info[cur[j].B]);
-                j++;
-            }
-            else
-            {
-                if (prev[i].Serials == cur[j].Serials)
+                if (j >= curCount || (i < prevCount && prev[i].Key < cur[j].Key))
                 {
-                    SendStay(cur[j].A, cur[j].B);
+                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                    i++;
+                }
+                else if (i >= prevCount || cur[j].Key < prev[i].Key)
+                {
+                    SendEnter(info[cur[j].A], info[cur[j].B]);
+                    j++;
                 }
                 else
                 {
-                    // One side left the world and came back between two steps: it left, then it entered.
-                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
-                    SendEnter(info[cur[j].A], info[cur[j].B]);
-                }
+                    if (prev[i].Serials == cur[j].Serials)
+                    {
+                        SendStay(cur[j].A, cur[j].B);
+                    }
+                    else
+                    {
+                        // One side left the world and came back between two steps: it left, then it entered.
+                        SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                        SendEnter(info[cur[j].A], info[cur[j].B]);
+                    }
 
-                i++;
-                j++;
+                    i++;
+                    j++;
+                }
             }
         }
-
-        // This step's lists become the previous ones; the old ones are refilled next step (stale tails cleared then).
-        _candStale = _prevInfoCount;
-        _prevInfoCount = _candCount;
-        _prevInfo = info;
-        _info = prevInfo;
-        _prev = cur;
-        _prevCount = curCount;
-        _cur = prev;
-        _curCount = 0;
+        finally
+        {
+            // This step's lists become the previous ones, even if a callback threw; the old ones are refilled next
+            // step (stale tails cleared then).
+            _candStale = _prevInfoCount;
+            _prevInfoCount = _candCount;
+            _prevInfo = info;
+            _info = prevInfo;
+            _prev = cur;
+            _prevCount = curCount;
+            _cur = prev;
+            _curCount = 0;
+        }
     }
 
     private void SendPair(TriggerCall call, in CandidateInfo a, in CandidateInfo b)
@@ -741,18 +748,19 @@ public sealed partial class PhysicsWorld
     {
         var cache = c.Receivers ??= new ReceiverCache();
         var own = c.SceneObject.Components;
-        var ownLast = own.Count > 0 ? own[own.Count - 1] : null;
+        var ownCount = own.Count;
+        var ownLast = ownCount > 0 ? own[ownCount - 1] : null;
         var extraComps = extra?.Components;
         var extraCount = extraComps?.Count ?? 0;
         var extraLast = extraCount > 0 ? extraComps![extraCount - 1] : null;
-        if (cache.Valid && cache.Extra == extra && cache.OwnCount == own.Count && cache.OwnLast == ownLast && cache.ExtraCount == extraCount && cache.ExtraLast == extraLast)
+        if (cache.Valid && cache.Extra == extra && cache.OwnCount == ownCount && cache.OwnLast == ownLast && cache.ExtraCount == extraCount && cache.ExtraLast == extraLast)
         {
             return cache;
         }
 
         cache.Valid = true;
         cache.Extra = extra;
-        cache.OwnCount = own.Count;
+        cache.OwnCount = ownCount;
         cache.OwnLast = ownLast;
         cache.ExtraCount = extraCount;
         cache.ExtraLast = extraLast;
@@ -868,8 +876,8 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    /// <summary>Registered trigger volumes, for queries (rebuilt when registrations or trigger flags change).</summary>
-    private List<Collider> TriggerList
+    /// <summary>Layers of the registered trigger volumes, as a mask; refreshes <see cref="_triggerList"/> for queries when registrations or trigger flags changed.</summary>
+    private int TriggerLayers
     {
         get
         {
@@ -877,16 +885,18 @@ public sealed partial class PhysicsWorld
             {
                 _triggersDirty = false;
                 _triggerList.Clear();
+                _triggerLayerMask = 0;
                 foreach (var c in _colliders)
                 {
                     if (c.Registered && c.IsTriggerVolume)
                     {
                         _triggerList.Add(c);
+                        _triggerLayerMask |= 1 << c.Layer;
                     }
                 }
             }
 
-            return _triggerList;
+            return _triggerLayerMask;
         }
     }
 }

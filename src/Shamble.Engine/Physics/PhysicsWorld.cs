@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.Layer = c.SceneObject.Layer;
+        _triggersDirty = true;
         if (c.JitterShape is not null)
         {
             _filterDirty = true;

@@ -16,8 +16,8 @@ public class PlayerHordeMaster : Behaviour
     public const int IgnoredLayerA = 10;
     public const int IgnoredLayerB = 26;
 
-    /// <summary>Layers the attack ray sees: every layer but 2, where sight volumes live.</summary>
-    public const int AttackRayMask = ~(1 << 2);
+    /// <summary>Layers the attack ray sees: every layer but 2 and 3, where the horde's and the humans' sight volumes live.</summary>
+    public const int AttackRayMask = ~((1 << 2) | (1 << 3));
 
     public EventHook splashWaterFeel = new();
     public EventHook stepFeel = new();

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Shamble.Engine;
+
+namespace Shamble.Game.Tests.Enemies;
+
+/// <summary>The first zombie-horde level, loaded from its scene file and played headless with the stick.</summary>
+public class TownLevelTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static Host OpenTown(Preferences? prefs = null)
+    {
+        var host = new Host(new HostOptions { Seed = 1, Preferences = prefs });
+        var library = ContentLibrary.Default(typeof(PlayerHordeMaster).Assembly);
+        library.LoadSceneList(host, "horde/scenes.json");
+        library.OpenScene(host, "town");
+        return host;
+    }
+
+    private static void Walk(Host host, float seconds, float h, float v)
+    {
+        host.Input.SetJoystick(h, v);
+        host.AdvanceSeconds(seconds, Frame);
+        host.Input.SetJoystick(0f, 0f);
+    }
+
+    [Fact]
+    public void The_town_is_the_first_horde_scene_and_holds_what_a_level_needs()
+    {
+        var host = OpenTown();
+        host.AdvanceSeconds(1f, Frame);
+
+        Assert.Equal("town", host.ActiveScene.Name);
+        var registry = Colecoes.Find(host)!;
+        Assert.All(new[] { registry.AllhumansM, registry.AllhumansW, registry.AllzombiesM, registry.AllzombiesW }, list => Assert.Equal(5, list.Length));
+        Assert.NotNull(registry.coin!.GetComponent<MoneyCollectible>());
+        Assert.NotNull(registry.wood!.GetComponent<MoneyCollectible>());
+
+        // A human lives farther from the leader than the distance at which its spawner refills, so refills are kept.
+        var spawners = host.FindObjectsOfType<GeradorInimigo>();
+        Assert.True(spawners.Count >= 3);
+        Assert.All(spawners, g => Assert.InRange(g.numerodeinimigos, 1, 6));
+        Assert.All(registry.AllhumansM.Concat(registry.AllhumansW), t =>
+            Assert.True(t!.GetComponent<ControlaInimigo>()!.distanceToAct > spawners[0].distancetospawn));
+        Assert.True(host.FindObjectsOfType<GeradorV2>().Count >= 3);
+
+        var gunmen = host.FindObjectsOfType<ControlaInimigo>().Where(h => h.iHaveAGun).ToList();
+        Assert.True(gunmen.Count >= 3);
+        Assert.All(gunmen, g => Assert.NotNull(g.gun!.GetComponent<FireWeapon>()!.bulletPreFab));
+        Assert.True(host.CountWithTag("CanDestroy") >= 5);
+        Assert.True(host.CountWithTag("Checkpoint") >= 2);
+        Assert.True(host.CountWithTag("Cemetery") >= 2);
+        Assert.True(host.CountWithTag("Water") >= 1);
+        Assert.NotNull(host.FindWithTag("Player")!.GetComponent<PlayerMoney>());
+        var counters = host.FindObjectOfType<SinglePlayerMoneyManager>()!;
+        Assert.NotNull(counters.moneyText);
+        Assert.NotNull(counters.logText);
+    }
+
+    [Fact]
+    public void A_walk_bites_humans_into_zombies_collects_their_coins_and_a_fall_into_the_pond_respawns_the_leader()
+    {
+        var prefs = Preferences.InMemory();
+        var host = OpenTown(prefs);
+        host.Step(Frame);
+        var leader = host.FindObjectOfType<PlayerHordeMaster>()!;
+        var wallet = leader.GetComponent<PlayerMoney>()!;
+        var level = host.FindObjectOfType<Gamelevelmanuser>()!;
+
+        // Up the street from the start to the first people, then stand and fight.
+        Walk(host, 1.3f, 0f, 1f);
+        host.AdvanceSeconds(20f, Frame);
+        Assert.True(leader.followers.Count >= 1, "bitten humans rise as zombies and join the leader");
+        Assert.True(wallet.currentMoney >= 5, $"their coins are collected (money {wallet.currentMoney})");
+        Assert.Equal(wallet.currentMoney, prefs.GetInt("Money"));
+
+        // East between the houses into the pond.
+        host.Input.SetJoystick(1f, 0f);
+        var deadline = host.Time.Time + 8f;
+        while (!level.gameended && host.Time.Time < deadline)
+        {
+            host.Step(Frame);
+        }
+
+        host.Input.SetJoystick(0f, 0f);
+        Assert.True(level.gameended, "the water kills the leader");
+        Assert.All(leader.followers, f => Assert.Null(f.GetComponent<ZumbiControl>()!.mestre));
+
+        host.AdvanceSeconds(level.timetorespawn + 0.2f, Frame);
+        Assert.False(level.gameended);
+        Assert.Equal(leader.statusjog!.VidaInicial, leader.statusjog.Vida);
+        var at = leader.Transform.Position;
+        var home = Gamelevelmanuser.DefaultCheckpoint;
+        Assert.True(Vector2.Distance(new Vector2(home.X, home.Z), new Vector2(at.X, at.Z)) < 0.5f, $"respawned at {at}, no checkpoint taken");
+    }
+}
