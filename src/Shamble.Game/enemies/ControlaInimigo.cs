@@ -172,7 +172,7 @@ public class ControlaInimigo : Behaviour
             return;
         }
 
-        Purge(enemysviewed);
+        Fighting.PurgeTargets(enemysviewed);
         if (voltando)
         {
             SetDestination(localretorno);
@@ -328,18 +328,7 @@ public class ControlaInimigo : Behaviour
     }
 
     /// <summary>Turns a fraction of the way (frame time × 10) toward the point.</summary>
-    public void setOrientation(float x, float y, float z)
-    {
-        var look = new Vector3(x, y, z) - Transform.Position;
-        if (look.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
-        var t = Math.Clamp(Host.Time.DeltaTime * 10f, 0f, 1f);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, wanted, t));
-    }
+    public void setOrientation(float x, float y, float z) => Fighting.TurnToward(Transform, new Vector3(x, y, z), Host.Time.DeltaTime, 10f);
 
     /// <summary>A new leg every 4 to 7 s, drawn around where the human stands.</summary>
     public void Vagar()
@@ -464,11 +453,4 @@ public class ControlaInimigo : Behaviour
     }
 
     private static float Distance(SceneObject o, Vector3 from) => Vector3.Distance(o.Transform.Position, from);
-
-    /// <summary>Drops entries that no longer exist, then entries whose life ran out.</summary>
-    private static void Purge(List<SceneObject> list)
-    {
-        list.RemoveAll(static o => !o.IsAlive);
-        list.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
-    }
 }

@@ -163,20 +163,13 @@ public class PlayerHordeMaster : Behaviour
         }
 
         anima?.SetBool("Dancing", timestopped > 5f);
-        PurgeTargets(enemysviewed);
+        Fighting.PurgeTargets(enemysviewed);
         cometoenemy();
         Atack();
         if (merginglevel)
         {
             mergelevel();
         }
-    }
-
-    /// <summary>Drops entries that no longer exist, then entries whose life ran out.</summary>
-    internal static void PurgeTargets(List<SceneObject> list)
-    {
-        list.RemoveAll(static o => !o.IsAlive);
-        list.RemoveAll(static o => o.GetComponent<Status>() is { } s && s.Vida <= 0f);
     }
 
     public void SpawnZombies()
@@ -261,18 +254,7 @@ public class PlayerHordeMaster : Behaviour
         }
     }
 
-    public void setOrientation(Vector3 target)
-    {
-        var look = target - Transform.Position;
-        if (look.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        var desired = MathUtil.LookRotation(look, Vector3.UnitY);
-        var t = Math.Clamp(Host.Time.DeltaTime * 50f, 0f, 1f);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, desired, t));
-    }
+    public void setOrientation(Vector3 target) => Fighting.TurnToward(Transform, target, Host.Time.DeltaTime, 50f);
 
     /// <summary>Hit frame of the attack animation.</summary>
     public void atkanimtrig()

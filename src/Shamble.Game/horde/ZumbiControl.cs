@@ -183,7 +183,7 @@ public class ZumbiControl : Behaviour
             return;
         }
 
-        PlayerHordeMaster.PurgeTargets(enemysviewed);
+        Fighting.PurgeTargets(enemysviewed);
         if (meging)
         {
             Merge(alvomerge);
@@ -325,18 +325,7 @@ public class ZumbiControl : Behaviour
         agente.StoppingDistance = 3.5f;
     }
 
-    public void setOrientation(Vector3 target)
-    {
-        var look = target - Transform.Position;
-        if (look.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        var desired = MathUtil.LookRotation(look, Vector3.UnitY);
-        var t = Math.Clamp(Host.Time.DeltaTime * 10f, 0f, 1f);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, desired, t));
-    }
+    public void setOrientation(Vector3 target) => Fighting.TurnToward(Transform, target, Host.Time.DeltaTime, 10f);
 
     /// <summary>Hit frame of the attack and destroy animations.</summary>
     public void atkanimtrigger()
