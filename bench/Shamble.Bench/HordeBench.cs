@@ -23,7 +23,10 @@ public static class HordeBench
         report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
         report.Line("horde.followers", full.Followers, "zombies");
         report.Line("horde.trigger_pairs", full.TriggerPairs, "pairs");
+        var builds = full.TriggerListBuilds;
+        var steps = full.PhysicsSteps;
         full.ReportStages(report, 600);
+        report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / (full.PhysicsSteps - steps), "builds");
 
         var quarter = new HordeRun(zombies: 250, humans: 75);
         var quarterTimes = Report.TimeRuns(quarter.Step, 300, 1200);
@@ -114,6 +117,10 @@ public static class HordeBench
         public int Followers => _leader.followers.Count;
 
         public int TriggerPairs => _host.Physics.TriggerPairCount;
+
+        public int TriggerListBuilds => _host.Physics.TriggerListBuilds;
+
+        public int PhysicsSteps => _host.Physics.StepCount;
 
         /// <summary>Median time of each frame stage over <paramref name="frames"/> frames.</summary>
         public void ReportStages(Report report, int frames)

@@ -14,8 +14,12 @@ namespace Shamble.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>How much closer than touching two bounds may be to share a neighbour list.</summary>
-    public const float PairMargin = 1f;
+    /// <summary>
+    /// How much closer than touching two bounds may be to share a neighbour list. A wider margin makes longer lists
+    /// (more exact tests each step) but lets them live longer: at 3 m a crowd walking at 6.5 m/s rebuilds about one
+    /// step in five instead of three in five, and the exact tests stay far cheaper than the builds they save.
+    /// </summary>
+    public const float PairMargin = 3f;
 
     private const int MaxGridCells = 1 << 18;
     private const int LargeSpan = 16;
