@@ -27,17 +27,19 @@ internal sealed class TextPainter : IDisposable
                 continue;
             }
 
-            var codepoints = new int[256 - 32 + 4];
+            const string Extra = "…→×−—–‘’“”•";
+            var codepoints = new int[256 - 32 + Extra.Length];
             var n = 0;
             for (var c = 32; c < 256; c++)
             {
                 codepoints[n++] = c;
             }
 
-            codepoints[n++] = '…';
-            codepoints[n++] = '→';
-            codepoints[n++] = '×';
-            codepoints[n++] = '−';
+            foreach (var c in Extra)
+            {
+                codepoints[n++] = c;
+            }
+
             Font = Raylib.LoadFontEx(path, 48, codepoints, n);
             if (Font.Texture.Id != 0)
             {

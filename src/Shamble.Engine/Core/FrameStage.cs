@@ -15,7 +15,7 @@ public enum FrameStage
     /// <summary>Timed routines and delayed calls that are due.</summary>
     Routines,
 
-    /// <summary>Animators advance and fire their clip events.</summary>
+    /// <summary>Animators advance and fire their clip events; then particles, feedback chains and camera zooms advance.</summary>
     Animation,
 
     /// <summary>Navigation agents move.</summary>
