@@ -13,9 +13,9 @@ public sealed partial class Host
     private static Host? _current;
 
     private readonly List<SceneObject> _objects = new();
-    private readonly BehaviourList _update = new(b => b.UpdateSlot, (b, s) => b.UpdateSlot = s);
-    private readonly BehaviourList _late = new(b => b.LateSlot, (b, s) => b.LateSlot = s);
-    private readonly BehaviourList _fixed = new(b => b.FixedSlot, (b, s) => b.FixedSlot = s);
+    private readonly SlotList<Behaviour, UpdateSlot> _update = new();
+    private readonly SlotList<Behaviour, LateSlot> _late = new();
+    private readonly SlotList<Behaviour, FixedSlot> _fixed = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingRemoval = new();
@@ -149,7 +149,7 @@ public sealed partial class Host
             t.FixedAccumulator -= t.FixedDeltaTime;
             t.InFixedStep = true;
             t.DeltaTime = t.FixedDeltaTime;
-            RunFixedUpdate();
+            RunMoment<FixedSlot, FixedUpdateMoment>(_fixed);
             Physics.Step(t.FixedDeltaTime);
             t.InFixedStep = false;
         }
@@ -164,7 +164,7 @@ public sealed partial class Host
         mark = Lap(FrameStage.FirstFrame, mark);
 
         // 3. Every-frame calls.
-        RunUpdate();
+        RunMoment<UpdateSlot, UpdateMoment>(_update);
         mark = Lap(FrameStage.Update, mark);
 
         // 4. Timed routines and delayed calls.
@@ -181,7 +181,7 @@ public sealed partial class Host
         mark = Lap(FrameStage.Navigation, mark);
 
         // 7. After-every-frame calls.
-        RunLateUpdate();
+        RunMoment<LateSlot, LateUpdateMoment>(_late);
         mark = Lap(FrameStage.LateUpdate, mark);
 
         // 8. Structural changes of the frame, then persistence.
@@ -269,12 +269,15 @@ public sealed partial class Host
         return now;
     }
 
-    private void RunFixedUpdate()
+    /// <summary>Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began.</summary>
+    private void RunMoment<TSlot, TMoment>(SlotList<Behaviour, TSlot> list)
+        where TSlot : ISlotOf<Behaviour>
+        where TMoment : IMoment
     {
-        var n = _fixed.Count;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _fixed[i];
+            var b = list[i];
             if (b is null)
             {
                 continue;
@@ -282,57 +285,41 @@ public sealed partial class Host
 
             try
             {
-                b.CallFixedUpdate();
+                TMoment.Call(b);
             }
             catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
             {
-                ReportException(e, b, "FixedUpdate");
+                ReportException(e, b, TMoment.Name);
             }
         }
     }
 
-    private void RunUpdate()
+    private interface IMoment
     {
-        var n = _update.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = _update[i];
-            if (b is null)
-            {
-                continue;
-            }
+        static abstract string Name { get; }
 
-            try
-            {
-                b.CallUpdate();
-            }
-            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
-            {
-                ReportException(e, b, "Update");
-            }
-        }
+        static abstract void Call(Behaviour b);
     }
 
-    private void RunLateUpdate()
+    private readonly struct FixedUpdateMoment : IMoment
     {
-        var n = _late.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = _late[i];
-            if (b is null)
-            {
-                continue;
-            }
+        public static string Name => "FixedUpdate";
 
-            try
-            {
-                b.CallLateUpdate();
-            }
-            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
-            {
-                ReportException(e, b, "LateUpdate");
-            }
-        }
+        public static void Call(Behaviour b) => b.CallFixedUpdate();
+    }
+
+    private readonly struct UpdateMoment : IMoment
+    {
+        public static string Name => "Update";
+
+        public static void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdateMoment : IMoment
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Call(Behaviour b) => b.CallLateUpdate();
     }
 
     private void RunStarts()

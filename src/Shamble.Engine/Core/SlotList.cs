@@ -1,0 +1,91 @@
+namespace Shamble.Engine;
+
+/// <summary>Where an item keeps its slot in one kind of <see cref="SlotList{T, TSlot}"/> (−1 when it is in none).</summary>
+internal interface ISlotOf<T>
+{
+    static abstract int Get(T item);
+
+    static abstract void Set(T item, int slot);
+}
+
+/// <summary>
+/// An ordered list of items that remember their own slot, so removal is O(1). Removal leaves a hole, so a walk
+/// in progress stays valid while its items add or remove others; holes are squeezed out by <see cref="Compact"/>,
+/// keeping the order. The host's per-frame lists and the presentation registries are all this one list.
+/// </summary>
+internal class SlotList<T, TSlot>
+    where T : class
+    where TSlot : ISlotOf<T>
+{
+    private T?[] _items = new T?[16];
+    private int _holes;
+
+    /// <summary>Slots in use, holes included.</summary>
+    public int Count { get; private set; }
+
+    public int LiveCount => Count - _holes;
+
+    public T? this[int index] => _items[index];
+
+    /// <summary>The live items in order, compacted first.</summary>
+    public ReadOnlySpan<T> Span
+    {
+        get
+        {
+            Compact();
+            return new ReadOnlySpan<T>(_items!, 0, Count);
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (TSlot.Get(item) >= 0)
+        {
+            return;
+        }
+
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        TSlot.Set(item, Count);
+        _items[Count++] = item;
+    }
+
+    public void Remove(T item)
+    {
+        var slot = TSlot.Get(item);
+        if (slot < 0 || slot >= Count || _items[slot] != item)
+        {
+            return;
+        }
+
+        _items[slot] = null;
+        TSlot.Set(item, -1);
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            var item = _items[i];
+            if (item is not null)
+            {
+                TSlot.Set(item, w);
+                _items[w++] = item;
+            }
+        }
+
+        Array.Clear(_items, w, Count - w);
+        Count = w;
+        _holes = 0;
+    }
+}
