@@ -17,7 +17,7 @@ public sealed class DelayedCalls
 
     public void Schedule(Behaviour owner, string methodName, float delaySeconds)
     {
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => MethodLookup.FindParameterless(key.Item1, key.Item2));
         if (method is null)
         {
             throw new MissingMethodException($"{owner.GetType().Name} has no parameterless operation '{methodName}' to call later.");
@@ -70,20 +70,6 @@ public sealed class DelayedCalls
                 }
             }
         }
-    }
-
-    private static MethodInfo? FindMethod(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null)
-            {
-                return m;
-            }
-        }
-
-        return null;
     }
 
     private readonly record struct Entry(Behaviour? Owner, SceneObject? Target, MethodInfo? Method, double At);

@@ -586,26 +586,8 @@ public sealed partial class Host
     }
 
     /// <summary>The first component of type T on an active object of the loaded scenes (enabled, for behaviours).</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsAlive || o.Scene is null || (!includeInactive && !o.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            foreach (var c in o.Components)
-            {
-                if (!c.Removed && c is T t && (includeInactive || c is not Behaviour { Enabled: false }))
-                {
-                    return t;
-                }
-            }
-        }
-
-        return null;
-    }
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectOfType(typeof(T), includeInactive) as T;
 
     public Component? FindObjectOfType(Type type, bool includeInactive = false)
     {

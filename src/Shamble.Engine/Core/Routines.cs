@@ -80,7 +80,7 @@ public sealed class RoutineScheduler
     /// <summary>Starts the parameterless method <paramref name="methodName"/> of <paramref name="owner"/> that returns an iterator.</summary>
     public Routine Start(Behaviour owner, string methodName)
     {
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindRoutineMethod(key.Item1, key.Item2));
+        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => MethodLookup.FindParameterless(key.Item1, key.Item2, static m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType)));
         if (method is null)
         {
             throw new MissingMethodException($"{owner.GetType().Name} has no routine '{methodName}' (a parameterless method returning IEnumerator).");
@@ -292,19 +292,5 @@ public sealed class RoutineScheduler
 
         _routines.RemoveRange(w, _routines.Count - w);
         _doneCount = 0;
-    }
-
-    private static MethodInfo? FindRoutineMethod(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-            {
-                return m;
-            }
-        }
-
-        return null;
     }
 }
