@@ -55,6 +55,10 @@ internal sealed class NavGrid
 
     public bool Open(int x, int z) => InBounds(x, z) && Open((z * Nx) + x);
 
+    /// <summary>Whether a step from cell (x, z) to its neighbour (nx, nz) is walkable: a diagonal step also needs
+    /// both cells it cuts past open, so paths never slip through a corner.</summary>
+    public bool CanStep(int x, int z, int nx, int nz) => Open(nx, nz) && (nx == x || nz == z || (Open(nx, z) && Open(x, nz)));
+
     public int IndexAt(Vector3 p)
     {
         var x = X(p.X);

@@ -376,7 +376,7 @@ public sealed partial class NavigationWorld
         {
             var nx = x + Dx[d];
             var nz = z + Dz[d];
-            if (!grid.Open(nx, nz) || (d >= 4 && (!grid.Open(nx, z) || !grid.Open(x, nz))))
+            if (!grid.CanStep(x, z, nx, nz))
             {
                 continue;
             }
@@ -528,7 +528,7 @@ public sealed partial class NavigationWorld
             {
                 var nx = x + Dx[d];
                 var nz = z + Dz[d];
-                if (!grid.Open(nx, nz) || (d >= 4 && (!grid.Open(nx, z) || !grid.Open(x, nz))))
+                if (!grid.CanStep(x, z, nx, nz))
                 {
                     continue;
                 }
@@ -681,7 +681,7 @@ public sealed partial class NavigationWorld
             {
                 var nx = x + Dx[d];
                 var nz = z + Dz[d];
-                if (!grid.Open(nx, nz) || (d >= 4 && (!grid.Open(nx, z) || !grid.Open(x, nz))))
+                if (!grid.CanStep(x, z, nx, nz))
                 {
                     continue;
                 }
