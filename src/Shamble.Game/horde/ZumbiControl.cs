@@ -113,12 +113,16 @@ public class ZumbiControl : Behaviour
 
     private static readonly WaitForSeconds StandUpTime = new(2.1f);
 
-    private PlayerHordeMaster? Leader => jogador is { IsAlive: true } j ? j.GetComponent<PlayerHordeMaster>() : null;
+    // Found with the leader when created, so the per-frame loop never looks it up again.
+    private PlayerHordeMaster? _leader;
+
+    private PlayerHordeMaster? Leader => _leader is { IsAlive: true } ? _leader : null;
 
     protected override void Awake()
     {
         gamemanuser = Host.FindObjectOfType<Gamelevelmanuser>();
         jogador = Host.FindWithTag("Player");
+        _leader = jogador?.GetComponent<PlayerHordeMaster>();
         agente = GetComponent<NavMeshAgent>();
         status = GetComponent<Status>();
         if (agente is not null && status is not null)
@@ -226,7 +230,7 @@ public class ZumbiControl : Behaviour
         }
         else if (agente is not null)
         {
-            var leader = mestre.SceneObject.GetComponent<PlayerHordeMaster>();
+            var leader = mestre == jogador?.Transform ? Leader : mestre.SceneObject.GetComponent<PlayerHordeMaster>();
             agente.Destination = leader?.FollowPoint ?? mestre.Position;
         }
 

@@ -37,11 +37,14 @@ public class Gamelevelmanuser : Behaviour
 
     private static readonly WaitForSeconds StartDelay = new(0.5f);
 
-    private PlayerHordeMaster? Leader => jogador is { IsAlive: true } j ? j.GetComponent<PlayerHordeMaster>() : null;
+    private PlayerHordeMaster? _leader;
+
+    private PlayerHordeMaster? Leader => _leader is { IsAlive: true } ? _leader : null;
 
     protected override void Start()
     {
         jogador = Host.FindWithTag("Player");
+        _leader = jogador?.GetComponent<PlayerHordeMaster>();
         checkpoint = DefaultCheckpoint;
         StartRoutine(startGame());
     }
