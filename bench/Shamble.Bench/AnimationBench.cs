@@ -1,5 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

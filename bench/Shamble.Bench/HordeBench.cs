@@ -1,6 +1,10 @@
 using System.Numerics;
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Economy;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
 
 namespace Shamble.Bench;
 

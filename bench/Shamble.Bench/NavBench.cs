@@ -1,5 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

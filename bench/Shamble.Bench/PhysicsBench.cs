@@ -4,7 +4,9 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

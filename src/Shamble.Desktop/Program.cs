@@ -1,4 +1,10 @@
-using Shamble.Engine;
+using Shamble.Desktop.Cli;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Running;
+using Shamble.Desktop.Window;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+
 
 namespace Shamble.Desktop;
 

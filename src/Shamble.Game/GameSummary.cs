@@ -1,4 +1,9 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Economy;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
+
 
 namespace Shamble.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
 using static Shamble.Engine.Tests.TestHost;
 
 namespace Shamble.Engine.Tests;

@@ -1,4 +1,4 @@
-using Shamble.Engine;
+using Shamble.Engine.Input;
 using static Shamble.Engine.Tests.TestHost;
 
 namespace Shamble.Engine.Tests;

@@ -1,4 +1,6 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 using static Shamble.Engine.Tests.TestHost;
 
 namespace Shamble.Engine.Tests;

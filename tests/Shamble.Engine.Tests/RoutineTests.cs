@@ -1,5 +1,6 @@
 using System.Collections;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 using static Shamble.Engine.Tests.TestHost;
 
 namespace Shamble.Engine.Tests;

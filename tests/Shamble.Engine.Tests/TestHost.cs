@@ -1,4 +1,6 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
 
 namespace Shamble.Engine.Tests;
 

@@ -1,5 +1,7 @@
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
 
 namespace Shamble.Game.Tests;
 

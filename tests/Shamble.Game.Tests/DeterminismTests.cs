@@ -1,5 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Horde;
 
 namespace Shamble.Game.Tests;
 

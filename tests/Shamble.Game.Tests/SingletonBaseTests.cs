@@ -1,5 +1,7 @@
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Scenes;
+
 
 namespace Shamble.Game.Tests;
 

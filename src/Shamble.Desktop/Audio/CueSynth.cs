@@ -1,4 +1,4 @@
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Audio;
 
 /// <summary>The voices sound cues are played with.</summary>
 public enum CueVoice

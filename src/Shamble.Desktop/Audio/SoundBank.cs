@@ -1,7 +1,8 @@
 using Raylib_cs;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Audio;
 
 /// <summary>
 /// The game's sound cues, synthesized at start (no sound files): a handful of short voices, and a rule that

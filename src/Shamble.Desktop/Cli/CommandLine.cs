@@ -1,6 +1,7 @@
 using System.Globalization;
+using Shamble.Engine.Core;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Cli;
 
 /// <summary>A command line that cannot be run; the message says which argument and why.</summary>
 public sealed class UsageException(string message) : Exception(message);

@@ -1,4 +1,6 @@
-namespace Shamble.Desktop;
+using Shamble.Engine.Content;
+
+namespace Shamble.Desktop.Cli;
 
 /// <summary>What the process returns.</summary>
 public enum ExitCode

@@ -1,4 +1,6 @@
-namespace Shamble.Desktop;
+using Shamble.Engine.Core;
+
+namespace Shamble.Desktop.Cli;
 
 /// <summary>What one run of the executable was asked to do, as parsed from its command line.</summary>
 public sealed record RunOptions

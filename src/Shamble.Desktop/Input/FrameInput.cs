@@ -1,7 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Input;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// What the devices (or a script) say for one frame, before routing: the mouse (one touch, finger 0, and the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Input;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// Turns one frame's <see cref="FrameInput"/> into the host's input, before the host steps: the mouse becomes

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// Writes what the devices did in the window as an input script (<c>--record</c>): the mouse whenever its button

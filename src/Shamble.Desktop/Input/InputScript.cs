@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Input;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 public enum ScriptAction
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Input;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> into <see cref="FrameInput"/>, one frame at a time, frames in order from 0.

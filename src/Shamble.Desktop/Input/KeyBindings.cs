@@ -1,7 +1,8 @@
 using Raylib_cs;
-using Shamble.Engine;
+using Shamble.Desktop.Rendering;
+using Shamble.Engine.Input;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// The keyboard's part of the game's input: WASD and the arrow keys push the joystick (the same one a drag

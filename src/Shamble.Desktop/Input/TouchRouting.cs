@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Input;
 
 /// <summary>The one place where a touch that begins is offered to the game's buttons before the joystick.</summary>
 public static class TouchRouting

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// Procedural poses of composed characters (see <see cref="CharacterRig"/>): from the pose and the state's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>The unit meshes looks are drawn with, each filling a 1 × 1 × 1 box centred at the origin.</summary>
 internal enum MeshKind

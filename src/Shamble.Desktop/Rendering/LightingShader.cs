@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// The one lighting shader (GLSL 330, instanced): a directional light with a soft wrap, an ambient term that

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 using Color = Raylib_cs.Color;
-using EColor = Shamble.Engine.Color;
+using EColor = Shamble.Engine.Presentation.Color;
 using Material = Raylib_cs.Material;
-using Transform = Shamble.Engine.Transform;
+using Transform = Shamble.Engine.Core.Transform;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// Draws a host's scene: every visible look, instanced by mesh and surface; composed characters posed from their

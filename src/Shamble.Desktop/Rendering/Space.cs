@@ -1,7 +1,6 @@
 using System.Numerics;
-using Shamble.Engine;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// From the engine's space (left-handed: x right, y up, z forward) to raylib's (right-handed): z is mirrored.
@@ -16,9 +15,9 @@ internal static class Space
     /// <summary>An engine shape-to-world matrix as raylib wants it: mirrored on both sides and transposed (column vectors).</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 engineWorld) => Matrix4x4.Transpose(Mirror * engineWorld * Mirror);
 
-    public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    public static Raylib_cs.Color ToRaylib(Engine.Presentation.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    public static Raylib_cs.Color ToRaylib(Engine.Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+    public static Raylib_cs.Color ToRaylib(Engine.Presentation.Color c, float alpha) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

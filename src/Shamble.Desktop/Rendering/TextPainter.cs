@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// Text for the window: a system TTF (DejaVu Sans Bold) when one is installed, with the Latin-1 letters the

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.UI;
 using Color = Raylib_cs.Color;
-using EColor = Shamble.Engine.Color;
+using EColor = Shamble.Engine.Presentation.Color;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Rendering;
 
 /// <summary>
 /// Draws the game's UI: screen canvases laid out on the window (anchored, scaled with it), and world canvases

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Shamble.Desktop.Cli;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Running;
 
 /// <summary>
 /// Checks, before the window opens, that there is an X display with working OpenGL. Opening a window without

@@ -1,7 +1,11 @@
-using Shamble.Engine;
+using Shamble.Desktop.Cli;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 using Shamble.Game;
 
-namespace Shamble.Desktop;
+
+namespace Shamble.Desktop.Running;
 
 /// <summary>
 /// The game's content as the front end sees it: the main scene list (<c>content/scenes.json</c>) and one scene

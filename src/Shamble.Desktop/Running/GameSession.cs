@@ -1,7 +1,10 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Desktop.Input;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Running;
 
 /// <summary>
 /// One running game in the front end: its host (behaviour exceptions are logged and counted, never fatal),

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Desktop.Cli;
+using Shamble.Desktop.Input;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Running;
 
 /// <summary>
 /// Runs the game without a window: opens the scene, steps it frame by frame with a fixed frame time, plays the

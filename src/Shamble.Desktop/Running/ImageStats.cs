@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Running;
 
 /// <summary>How varied a picture is; CI uses it to fail a window smoke run whose screenshot is blank or one flat color.</summary>
 public readonly record struct ImageStats(int Width, int Height, int DistinctColors, double DominantShare, double LumaDeviation)

@@ -1,9 +1,11 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 using Shamble.Game;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Running;
 
 /// <summary>The one JSON object <c>--summary</c> prints at the end of a run.</summary>
 public static class RunSummary

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Window;
 
 /// <summary>
 /// The little scene behind the main menu: a leader and a few zombies on a patch of grass, with a slowly

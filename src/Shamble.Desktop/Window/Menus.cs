@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Desktop.Running;
+using Shamble.Engine.UI;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Window;
 
 /// <summary>What choosing a menu entry does.</summary>
 public enum MenuAction

@@ -1,9 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
-using Shamble.Engine;
+using Shamble.Desktop.Audio;
+using Shamble.Desktop.Cli;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Rendering;
+using Shamble.Desktop.Running;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Input;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 using Color = Raylib_cs.Color;
 
-namespace Shamble.Desktop;
+namespace Shamble.Desktop.Window;
 
 /// <summary>
 /// The game in a window: 1280×720, resizable, vsync; F11 fullscreen, F3 frame rate, Escape pause. Opens on the

@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Animation;
 
 /// <summary>
 /// Advances the host's animators once per frame and fires their clip events, then steps the presentation

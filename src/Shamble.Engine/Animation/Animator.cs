@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: parameters the game sets, one current state per

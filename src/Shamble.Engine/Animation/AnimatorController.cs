@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.Animation;
 
 /// <summary>
 /// An animator file: parameters, and layers of states with transitions and events. Shared content: every

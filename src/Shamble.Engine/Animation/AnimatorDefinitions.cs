@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Animation;
 
 public enum AnimatorParameterKind
 {

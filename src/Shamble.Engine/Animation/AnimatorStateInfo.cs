@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Animation;
 
 /// <summary>The current state of one animator layer, as read by <see cref="Animator.GetCurrentStateInfo"/>.</summary>
 public readonly struct AnimatorStateInfo

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// The allow-list of component types a content file may name: concrete components with a public parameterless

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>One problem in a content file: which file, where in it (a JSON pointer such as
 /// <c>/objects/3/components/1/VidaInicial</c>), and what was expected.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>Objects, components, template instances and paths between objects.</summary>
 internal sealed partial class ContentLoad

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>Field values: JSON to checked plans, by the field's type.</summary>
 internal sealed partial class ContentLoad

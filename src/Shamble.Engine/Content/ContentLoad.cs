@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// One load: reads a file and every file it names (templates, animators, materials), checks all of them and

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// The shape of one object of a file as far as references need it: name, children, component types.

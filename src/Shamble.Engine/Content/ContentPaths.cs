@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// Where the files named inside content files may be: the content folder, or the folder of the file the load

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>Builds JSON pointers (RFC 6901) for error messages: <c>/objects/3/components/1/VidaInicial</c>.</summary>
 internal static class JsonPointer

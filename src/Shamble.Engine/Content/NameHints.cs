@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>Wording shared by content error messages: what a JSON value is, and the nearest known name to a typo.</summary>
 internal static class NameHints

@@ -5,8 +5,10 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// Saves live objects in the scene file format, for tools and tests: what it writes loads back to the same

@@ -1,6 +1,7 @@
 using System.Collections;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>
 /// A checked field value waiting for the objects it refers to. Plans are made while a file is read (where every

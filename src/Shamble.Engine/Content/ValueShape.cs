@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Content;
 
 /// <summary>How the loader and the writer treat one field type; found once per type.</summary>
 internal enum ValueKind

@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag that the host calls at its moments.

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Shamble.Engine.Physics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Which host moments a behaviour type overrides; found once per type.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>The slot of a behaviour in the host's every-frame list.</summary>
 internal readonly struct UpdateSlot : ISlotOf<Behaviour>

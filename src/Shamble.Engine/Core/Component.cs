@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// A piece of data or behaviour attached to one <see cref="SceneObject"/>.

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The debug log: fixed texts in the order written. Tests read <see cref="Lines"/>; the front end adds

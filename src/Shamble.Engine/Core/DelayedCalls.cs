@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Calls a behaviour's parameterless operation by name after a delay of game time; also the delayed destructions.</summary>
 public sealed class DelayedCalls

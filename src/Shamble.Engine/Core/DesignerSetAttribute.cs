@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// Marks a non-public field whose value is authored in scene and template files.

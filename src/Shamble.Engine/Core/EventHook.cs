@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>One designer-bound call of an <see cref="EventHook"/>: an operation of a component on a target object, with an optional argument.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The designer-set fields of a type, found once: public instance fields (not marked

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>The stages of one frame, in the order <see cref="Host.Step"/> runs them.</summary>
 public enum FrameStage

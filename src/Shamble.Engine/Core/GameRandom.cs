@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The host's one random generator (xoshiro128**, seeded through SplitMix). Same seed, same draws.

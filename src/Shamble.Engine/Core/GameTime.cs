@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The host's clock. Frame time is injected by whoever steps the host; game time is scaled by

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Cloning of object trees (templates and live objects).</summary>
 public sealed partial class Host

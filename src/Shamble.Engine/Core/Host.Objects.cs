@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>Objects, components and their moments; lookups; destruction; scene loads.</summary>
 public sealed partial class Host

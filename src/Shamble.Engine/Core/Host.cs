@@ -1,6 +1,12 @@
 using System.Diagnostics;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Input;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// One running game: its clock, scenes and objects, physics, navigation, animators, preferences, log,

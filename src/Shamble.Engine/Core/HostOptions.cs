@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Storage;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>What to do when a behaviour's moment throws.</summary>
 public enum ExceptionPolicy

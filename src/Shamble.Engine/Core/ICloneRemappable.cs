@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// A field value that holds references to scene objects or components and must be copied, with those

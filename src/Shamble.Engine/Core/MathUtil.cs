@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Vector and rotation helpers in the engine's conventions (degrees at the edges, forward +Z).</summary>
 public static class MathUtil

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Finding an operation of a component by name, for calls that designers and game code name in text.</summary>
 internal static class MethodLookup

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Yield this from a routine to wait seconds of game time (scaled; frozen at time scale 0). Reusable.</summary>
 public sealed class WaitForSeconds(float seconds)

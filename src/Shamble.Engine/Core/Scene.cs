@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>A loaded scene: its name, build index (−1 for scenes outside the scene list) and root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>One entry of the scene list: a name and what fills a fresh scene of that name.</summary>
 public sealed class SceneEntry

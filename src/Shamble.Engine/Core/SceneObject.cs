@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>
 /// A node of a scene: name, tag, layer, own and hierarchy active flags, a <see cref="Transform"/> and components.

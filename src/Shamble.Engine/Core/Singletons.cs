@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>The host's one-instance-per-type registry. An entry whose object is gone counts as empty.</summary>
 public sealed class Singletons

@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Core;
 
 /// <summary>Where an item keeps its slot in one kind of <see cref="SlotList{T, TSlot}"/> (−1 when it is in none).</summary>
 internal interface ISlotOf<T>

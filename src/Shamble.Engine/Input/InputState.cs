@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Input;
 
 public enum TouchPhase
 {

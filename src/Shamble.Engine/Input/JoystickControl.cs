@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.Input;
 
 /// <summary>
 /// The on-screen joystick as a scene component: game code finds it by type and reads its values, which the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Input;
 
 /// <summary>
 /// The dynamic on-screen joystick: it appears where a drag begins (outside any button), its knob follows the

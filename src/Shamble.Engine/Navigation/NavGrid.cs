@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>
 /// The walkable area as a grid of square cells on the ground plane: each cell is walkable or not, has the height

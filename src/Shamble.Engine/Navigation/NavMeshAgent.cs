@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>
 /// Walks its object over the walkable area to a destination: paths around blocked ground, slows with

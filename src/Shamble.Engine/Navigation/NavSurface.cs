@@ -1,6 +1,9 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>
 /// Marks walkable ground for the navigation agents: the top face of a box. The box is the object's

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>
 /// The per-frame agent pass: steering to the waypoint, braking, avoidance of agents and obstacles (predicted

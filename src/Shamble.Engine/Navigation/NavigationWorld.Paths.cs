@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>Routes (destinations shared by agents), their flow fields, and single-agent path searches.</summary>
 public sealed partial class NavigationWorld

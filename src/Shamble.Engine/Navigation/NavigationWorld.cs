@@ -1,6 +1,9 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Navigation;
 
 /// <summary>
 /// Navigation of a host: the walkable area, agents and obstacles. Stepped once per frame by <see cref="Host.Step"/>

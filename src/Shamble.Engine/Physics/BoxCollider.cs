@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>A box collider: <see cref="Size"/> (full extents) around <see cref="Center"/>, in the object's frame and scale.</summary>
 public sealed class BoxCollider : Collider

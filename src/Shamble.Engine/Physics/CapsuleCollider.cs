@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// A capsule collider: a cylinder with half-sphere ends, <see cref="Height"/> long in total (ends included), of

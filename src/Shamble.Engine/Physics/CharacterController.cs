@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// An upright capsule that walks by sweeps instead of by the simulation: <see cref="Move"/> slides along solid

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object, solid or a trigger volume, on the object's layer. The physics world

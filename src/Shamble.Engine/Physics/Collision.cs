@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// A solid contact that began, as given to <see cref="Behaviour.OnCollisionEnter"/>. The world reuses one instance

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>An engine shape that knows the collider it stands for (queries and contacts map back through it).</summary>
 internal interface IColliderShape

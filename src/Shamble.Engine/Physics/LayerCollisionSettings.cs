@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// Scene-authored entries of the physics layer matrix: each pair of layers in <see cref="IgnoredPairs"/> stops

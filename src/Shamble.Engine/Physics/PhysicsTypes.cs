@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>Axes a <see cref="Rigidbody"/> may not move along or turn about (world axes). The values are the usual bit set: 122 locks x and z position and every rotation.</summary>
 [Flags]
@@ -109,8 +110,8 @@ public readonly struct Bounds
     public override string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }
 
-/// <summary>Layer constants of the physics queries.</summary>
-public static class Physics
+/// <summary>Layer mask constants and helpers (a mask is an int with bit n for layer n). Holds no state.</summary>
+public static class LayerMask
 {
     /// <summary>A layer mask with all 32 layers.</summary>
     public const int AllLayers = ~0;
@@ -120,11 +121,7 @@ public static class Physics
 
     /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
-}
 
-/// <summary>Layer mask helpers (a mask is an int with bit n for layer n). Holds no state.</summary>
-public static class LayerMask
-{
     /// <summary>The mask holding each of <paramref name="layers"/>.</summary>
     public static int GetMask(params int[] layers)
     {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Shamble.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>Solid collision enter: recorded while the simulation runs, called after it, in collider-id order.</summary>
 public sealed partial class PhysicsWorld

@@ -4,8 +4,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>Character controller moves: capsule sweeps against solid colliders, slide, step up, push out of overlaps.</summary>
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// Queries: ray casts and sphere overlaps. Solid colliders are found through the engine's tree (placements of the
@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     /// Casts a ray and reports the first collider it enters within <paramref name="maxDistance"/> (inclusive) on the
     /// layers of <paramref name="layerMask"/>. A collider that contains the origin is not hit.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
     {
         hit = default;
         var len = direction.Length();
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every collider that touches the sphere, ordered by collider creation; returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.AllLayers, QueryTriggers triggers = QueryTriggers.Collide)
     {
         results.Clear();
         CollectSphere(center, radius, layerMask, triggers, results, stopAtFirst: false);
@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether any collider on the layers of <paramref name="layerMask"/> touches the sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Collide) =>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers, QueryTriggers triggers = QueryTriggers.Collide) =>
         CollectSphere(center, radius, layerMask, triggers, null, stopAtFirst: true) > 0;
 
     private int CollectSphere(Vector3 center, float radius, int layerMask, QueryTriggers triggers, List<Collider>? results, bool stopAtFirst)

@@ -2,9 +2,10 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Shamble.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>The physics step: bodies take their transforms, the simulation runs, placements go back, callbacks go out.</summary>
 public sealed partial class PhysicsWorld

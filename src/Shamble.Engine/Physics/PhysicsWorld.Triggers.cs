@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// Trigger volumes. After each step every registered collider that could meet a trigger volume becomes a candidate.

@@ -2,9 +2,11 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// The physics facade of a host; the game sees only this and the physics components.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Center"/>; the radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider

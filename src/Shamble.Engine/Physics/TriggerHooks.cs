@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Physics;
 
 /// <summary>Which behaviour types override OnTriggerStay, found once per type (type metadata only, shared by hosts).</summary>
 internal static class TriggerHooks

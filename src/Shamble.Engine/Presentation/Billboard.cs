@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.Presentation;
 
 public enum BillboardMode
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// The game camera, on the object tagged "MainCamera": follows <see cref="Target"/> at <see cref="Offset"/>

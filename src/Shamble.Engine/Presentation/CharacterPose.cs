@@ -1,4 +1,4 @@
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>What a composed character is doing, as the window poses it; read from animator state names.</summary>
 public enum CharacterPose

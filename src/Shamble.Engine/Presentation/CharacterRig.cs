@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// Marks the root of a composed character, for the window to pose.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>A linear RGBA color with components in 0 … 1. Content writes it as "#rrggbb", "#rrggbbaa" or [r, g, b, a].</summary>
 [Serializable]

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// A designer-authored chain of effect steps (<see cref="Steps"/>), played from code or event hooks.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 public enum FeedbackKind
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>The primitive shapes a look can be; each is the unit shape (filling a 1 × 1 × 1 box at the origin) scaled by <see cref="Look.Size"/>.</summary>
 public enum LookShape

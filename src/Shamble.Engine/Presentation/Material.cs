@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// How a look's surface is drawn: a tint, an optional procedural texture with scale and offset, and a glow.

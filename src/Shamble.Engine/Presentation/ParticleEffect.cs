@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// Emits simple particles, simulated each frame in game time (after the animators) and read by the window

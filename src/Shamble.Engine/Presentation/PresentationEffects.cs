@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>A color flash: on the looks of <see cref="Target"/> and its children, or over the whole screen when it has none.</summary>
 public readonly record struct Flash(Transform? Target, Color Color, float Strength, float Duration, float Age)

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Presentation;
 
 /// <summary>
 /// The presentation models of a host, as the window reads them between frames: looks, characters, particle

@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.Presentation;
 
 /// <summary>An item that sits in at most one <see cref="Registry{T}"/> and remembers its slot there.</summary>
 internal interface IRegistered

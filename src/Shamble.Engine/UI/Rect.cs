@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in screen pixels: <see cref="X"/>, <see cref="Y"/> is the top-left corner, y grows downwards.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

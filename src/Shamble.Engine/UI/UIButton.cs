@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.UI;
 
 /// <summary>
 /// A touchable rectangle: a touch or click that lands on it goes to <see cref="OnClick"/> and never begins the

@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.UI;
 
 public enum UICanvasSpace
 {

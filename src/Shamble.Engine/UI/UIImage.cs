@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.UI;
 
 public enum UIImageShape
 {

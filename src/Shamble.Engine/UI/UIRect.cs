@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.UI;
 
 /// <summary>Where a UI rectangle hangs on its parent's rectangle.</summary>
 public enum UIAnchor

@@ -1,4 +1,7 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
+namespace Shamble.Engine.UI;
 
 /// <summary>
 /// A bar showing <see cref="Value"/> between <see cref="MinValue"/> and <see cref="MaxValue"/> (not touchable).

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.UI;
 
 /// <summary>
 /// Layout and hit-testing of a host's UI, for the window and for tests. Screen points and rectangles are in

@@ -1,4 +1,6 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.UI;
 
 /// <summary>A visible or touchable UI element; it is laid out by the <see cref="UIRect"/> on its object (added when missing).</summary>
 public abstract class UIWidget : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Common;
 
 /// <summary>What every fighter of the horde mode does the same way: keeping its sight list clean and turning toward a point.</summary>
 public static class Fighting

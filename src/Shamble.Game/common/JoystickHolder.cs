@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Input;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Common;
 
 /// <summary>A scene-wide holder through which components find the on-screen joystick.</summary>
 public class JoystickHolder : Behaviour

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+using Shamble.Engine.Input;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Common;
 
 /// <summary>Walks a character with a character controller from the on-screen joystick, with gravity and an optional jump.</summary>
 public class PlayerMove : Behaviour

@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Common;
 
 /// <summary>Keeps its object on the leader's position every frame.</summary>
 public class PlayerPivot : Behaviour

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Economy;
 
 /// <summary>
 /// A pickup of money or logs. The leader's touch credits it at once (money also heals the leader by 5 % of its

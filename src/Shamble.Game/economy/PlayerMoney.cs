@@ -1,6 +1,10 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Economy;
 
 /// <summary>
 /// The leader's wallet of two whole-number currencies, money and logs. Every change updates the on-screen

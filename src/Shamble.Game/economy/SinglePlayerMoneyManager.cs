@@ -1,7 +1,8 @@
 using System.Globalization;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.UI;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Economy;
 
 /// <summary>The two on-screen counters of the wallet: money and logs.</summary>
 public class SinglePlayerMoneyManager : Behaviour

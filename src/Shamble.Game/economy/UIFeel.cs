@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Economy;
 
 /// <summary>The wallet's four effect hooks, played on every gain and spend.</summary>
 public class UIFeel : Behaviour

@@ -1,6 +1,10 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Enemies;
 
 /// <summary>
 /// A bullet that flies straight ahead at <see cref="bulletSpeed"/>, deals <see cref="bulletDmg"/> to each zombie

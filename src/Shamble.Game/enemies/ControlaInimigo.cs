@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Common;
+using Shamble.Game.Economy;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Enemies;
 
 /// <summary>
 /// A human enemy (tagged "Enemy"). It wanders in short random legs, chases and hits the zombies and the leader

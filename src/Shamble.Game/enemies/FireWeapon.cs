@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Enemies;
 
 /// <summary>
 /// A gunman's gun: <see cref="Fire"/> creates the projectile template at the muzzle when the cooldown has run out.

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Enemies;
 
 /// <summary>
 /// Keeps up to <see cref="numerodeinimigos"/> humans of level <see cref="leveldosinimigos"/> alive on a flat disc

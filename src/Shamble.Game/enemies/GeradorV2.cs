@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Enemies;
 
 /// <summary>
 /// Keeps up to <see cref="numerodeinimigos"/> humans, drawn from its own templates, on a flat disc around itself.

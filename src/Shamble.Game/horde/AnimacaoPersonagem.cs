@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Horde;
 
 /// <summary>Turns behaviour calls into named parameters of the character's animator.</summary>
 public class AnimacaoPersonagem : Behaviour

@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Horde;
 
 /// <summary>
 /// The template registry, on the object tagged "List": humans and zombies by level (element L−1 is level L)

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Horde;
 
 /// <summary>A mover for a character with a character controller and a rigid body.</summary>
 public class MovimentoPersonagem : Behaviour

@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
+using Shamble.Game.Common;
+using Shamble.Game.Economy;
+using Shamble.Game.Enemies;
+using Shamble.Game.Level;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Horde;
 
 /// <summary>
 /// The leader (the object tagged "Player"): owns the roster of zombie followers, sees targets through its trigger

@@ -1,6 +1,9 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Horde;
 
 /// <summary>
 /// The fighting numbers of one unit (leader, zombie, human, boss, wall, cage), and the leader's per-level table and

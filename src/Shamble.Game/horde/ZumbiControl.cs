@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Common;
+using Shamble.Game.Enemies;
+using Shamble.Game.Level;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Horde;
 
 /// <summary>
 /// One zombie of the horde (tagged "Zombie"): follows the leader's follow point, engages the nearest target in

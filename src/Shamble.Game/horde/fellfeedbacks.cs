@@ -1,6 +1,7 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Horde;
 
 /// <summary>Effect hooks of a character, one per game moment; the designer binds feedback players to each.</summary>
 public class fellfeedbacks : Behaviour

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.UI;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Horde;
 
 /// <summary>
 /// The overhead display of a unit or purchase zone: life bar, level text, price text and purchase progress,

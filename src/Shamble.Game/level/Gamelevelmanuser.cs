@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Level;
 
 /// <summary>
 /// The level flow of a zombie-horde level: starts it (saved checkpoint, saved horde), handles the leader's

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
-namespace Shamble.Game;
+namespace Shamble.Game.Level;
 
 /// <summary>
 /// For test levels: when the saved horde is empty, seeds the saved zombie counts once, when created, so the

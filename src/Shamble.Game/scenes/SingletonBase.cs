@@ -1,6 +1,8 @@
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
-namespace Shamble.Game;
+
+namespace Shamble.Game.Scenes;
 
 /// <summary>
 /// One registered instance per component type T, kept in the host's registry (so two hosts never share

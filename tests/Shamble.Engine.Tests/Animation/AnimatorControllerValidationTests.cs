@@ -1,4 +1,5 @@
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+
 
 namespace Shamble.Engine.Tests.Animation;
 

@@ -1,4 +1,7 @@
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+
 
 namespace Shamble.Engine.Tests.Animation;
 

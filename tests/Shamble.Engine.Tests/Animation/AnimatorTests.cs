@@ -1,4 +1,5 @@
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
 using static Shamble.Engine.Tests.Animation.AnimatorFixture;
 
 namespace Shamble.Engine.Tests.Animation;

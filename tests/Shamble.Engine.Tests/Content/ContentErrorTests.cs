@@ -1,4 +1,6 @@
-using Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+
 
 namespace Shamble.Engine.Tests.Content;
 

@@ -1,4 +1,5 @@
-using Shamble.Engine;
+using Shamble.Engine.Content;
+
 
 namespace Shamble.Engine.Tests.Content;
 

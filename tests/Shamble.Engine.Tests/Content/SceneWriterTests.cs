@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Tests.Content;
 

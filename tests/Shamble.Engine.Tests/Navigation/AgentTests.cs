@@ -1,5 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
 using Shamble.Engine.Tests.Physics;
 using static Shamble.Engine.Tests.Navigation.NavKit;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Presentation;
 using Shamble.Engine.Tests.Physics;
 
 namespace Shamble.Engine.Tests.Navigation;

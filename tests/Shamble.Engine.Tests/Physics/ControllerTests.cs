@@ -1,5 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
 using static Shamble.Engine.Tests.Physics.PhysicsKit;
 
 namespace Shamble.Engine.Tests.Physics;

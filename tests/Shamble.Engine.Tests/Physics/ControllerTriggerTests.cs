@@ -1,5 +1,6 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
 using static Shamble.Engine.Tests.Physics.PhysicsKit;
 
 namespace Shamble.Engine.Tests.Physics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Tests.Presentation;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.UI;
 using static Shamble.Engine.Tests.UI.UIFixture;
 
 namespace Shamble.Engine.Tests.UI;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Shamble.Desktop;
-using Shamble.Engine;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Running;
+using Shamble.Engine.Core;
+using Shamble.Engine.Input;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
 
 namespace Shamble.Game.Tests.Desktop;
 

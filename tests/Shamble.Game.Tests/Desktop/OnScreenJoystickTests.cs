@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Shamble.Desktop;
-using Shamble.Engine;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Rendering;
+using Shamble.Engine.Input;
 
 namespace Shamble.Game.Tests.Desktop;
 

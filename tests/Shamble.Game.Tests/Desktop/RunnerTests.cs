@@ -1,6 +1,12 @@
 using System.Text.Json;
 using Shamble.Desktop;
-using Shamble.Engine;
+using Shamble.Desktop.Cli;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Running;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 
 namespace Shamble.Game.Tests.Desktop;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Shamble.Desktop;
-using Shamble.Engine;
+using Shamble.Desktop.Audio;
+using Shamble.Desktop.Rendering;
+using Shamble.Desktop.Running;
+using Shamble.Desktop.Window;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
 
 namespace Shamble.Game.Tests.Desktop;
 

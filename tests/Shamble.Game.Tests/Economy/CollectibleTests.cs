@@ -1,5 +1,8 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Economy;
 using Shamble.Game.Tests.Enemies;
 
 namespace Shamble.Game.Tests.Economy;

@@ -1,5 +1,14 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Economy;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
+using Shamble.Game.Level;
+using Shamble.Game.Tests.Horde;
 
 namespace Shamble.Game.Tests.Enemies;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Enemies;
+using Shamble.Game.Tests.Horde;
 
 namespace Shamble.Game.Tests.Enemies;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Shamble.Engine;
+using Shamble.Engine.Content;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Economy;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
+using Shamble.Game.Level;
 
 namespace Shamble.Game.Tests.Enemies;
 

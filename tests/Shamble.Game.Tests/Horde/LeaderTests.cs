@@ -1,6 +1,9 @@
 using System.Numerics;
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
+using Shamble.Game.Tests.Enemies;
 
 namespace Shamble.Game.Tests.Horde;
 

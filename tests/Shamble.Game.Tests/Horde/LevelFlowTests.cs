@@ -1,6 +1,10 @@
 using System.Numerics;
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Horde;
+using Shamble.Game.Level;
+using Shamble.Game.Tests.Enemies;
 
 namespace Shamble.Game.Tests.Horde;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
+using Shamble.Engine.Physics;
+using Shamble.Engine.Presentation;
+using Shamble.Game.Common;
 
 namespace Shamble.Game.Tests.Horde;
 

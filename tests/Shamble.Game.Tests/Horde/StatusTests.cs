@@ -1,5 +1,8 @@
-using Shamble.Engine;
-using Shamble.Game;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
+using Shamble.Game.Horde;
+
 
 namespace Shamble.Game.Tests.Horde;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Shamble.Engine.Core;
 
-namespace Shamble.Engine;
+namespace Shamble.Engine.Storage;
 
 /// <summary>
 /// The preferences store: int, float and text values by case-sensitive key. Reading a key that is

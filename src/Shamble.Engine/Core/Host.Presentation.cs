@@ -1,4 +1,8 @@
-namespace Shamble.Engine;
+using Shamble.Engine.Core;
+using Shamble.Engine.Presentation;
+using Shamble.Engine.UI;
+
+namespace Shamble.Engine.Core;
 
 /// <summary>The presentation and UI models of a host, made on first use.</summary>
 public sealed partial class Host
