@@ -101,9 +101,12 @@ public static class AnimationBench
             }
         }
 
+        // Named after the clip events of the animators that call them.
+#pragma warning disable IDE1006
         private void animStep() => _steps++;
 
         private void atkanimtrigger() => _steps++;
+#pragma warning restore IDE1006
     }
 
     private sealed class Replayer : Behaviour

@@ -26,9 +26,9 @@ public static class ContentBench
             var library = new ContentLibrary(root, typeof(ContentBench).Assembly);
 
             // Fresh hosts made beforehand: the figure is the load alone (read, check, create, creation moments).
-            const int warmup = 2, runs = 9;
+            const int Warmup = 2, Runs = 9;
             var hosts = new Queue<Host>();
-            for (var i = 0; i < warmup + runs; i++)
+            for (var i = 0; i < Warmup + Runs; i++)
             {
                 hosts.Enqueue(new Host(new HostOptions { Seed = 1 }));
             }
@@ -41,8 +41,8 @@ public static class ContentBench
                     library.OpenScene(host, scene);
                     objects = host.Objects.Count();
                 },
-                warmup,
-                runs);
+                Warmup,
+                Runs);
             if (objects != Instances * 3 + Plain)
             {
                 throw new InvalidOperationException($"The bench scene made {objects} objects, not {Instances * 3 + Plain}.");

@@ -26,7 +26,7 @@ public sealed partial class Host
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingRemoval = new();
     private readonly List<Component> _deferred = new();
-    private readonly long[] _stageTicks = new long[Enum.GetValues<FrameStage>().Length];
+    private readonly StageTimer _stageTimer = new();
     private int _deferDepth;
     private int _nextObjectId;
     private int _deadObjects;
@@ -119,8 +119,8 @@ public sealed partial class Host
     /// <summary>Number of behaviours with an every-frame call.</summary>
     public int UpdateCount => _update.LiveCount;
 
-    /// <summary>Ticks (<see cref="Stopwatch.Frequency"/> per second) each stage took in the last frame.</summary>
-    public ReadOnlySpan<long> StageTicks => _stageTicks;
+    /// <summary>Ticks (<see cref="StageTimer.Frequency"/> per second) each stage took in the last frame.</summary>
+    public ReadOnlySpan<long> StageTicks => _stageTimer.Ticks;
 
     /// <summary>Makes this host the ambient one on this thread until the scope is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
@@ -146,7 +146,7 @@ public sealed partial class Host
         var scaled = frameSeconds * t.TimeScale;
         Input.BeginFrame();
 
-        var mark = Stopwatch.GetTimestamp();
+        var mark = _stageTimer.Start();
 
         // 1. Physics steps due, each: physics-step calls, simulation, trigger and collision calls.
         t.FixedAccumulator += Math.Min(scaled, t.MaximumDeltaTime);
@@ -268,12 +268,7 @@ public sealed partial class Host
         Log.Log($"Exception in {moment} of {where?.ToString() ?? "(host)"}: {e}");
     }
 
-    private long Lap(FrameStage stage, long since)
-    {
-        var now = Stopwatch.GetTimestamp();
-        _stageTicks[(int)stage] = now - since;
-        return now;
-    }
+    private long Lap(FrameStage stage, long since) => _stageTimer.Lap(stage, since);
 
     /// <summary>Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began.</summary>
     private void RunMoment<TSlot, TMoment>(SlotList<Behaviour, TSlot> list)

@@ -231,7 +231,10 @@ public sealed class Preferences
 
     private void SetAside(string problem)
     {
+        // The wall clock only names the set-aside file, so two bad files never collide; no game state reads it.
+#pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var aside = $"{FilePath}.unreadable-{stamp}";
         for (var n = 1; File.Exists(aside); n++)
         {

@@ -15,6 +15,8 @@ internal static class AnimatorFixture
     {
         public List<string> Calls = new();
 
+        // Named after the clip events of the animators that call them.
+#pragma warning disable IDE1006
         public void animStep(string foot) => Calls.Add("animStep:" + foot);
 
         public void Count(int n) => Calls.Add("Count:" + n);
@@ -23,6 +25,7 @@ internal static class AnimatorFixture
 
         // Clip events reach non-public operations too.
         private void atkanimtrig() => Calls.Add("atkanimtrig");
+#pragma warning restore IDE1006
     }
 
     public static (Host Host, Animator Animator, Receiver Receiver) Animate(AnimatorController controller)

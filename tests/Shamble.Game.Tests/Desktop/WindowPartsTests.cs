@@ -74,21 +74,21 @@ public sealed class WindowPartsTests : IDisposable
     [Fact]
     public void A_blank_or_uniform_screenshot_is_rejected_and_a_drawn_one_passes()
     {
-        const int w = 64, h = 36;
-        var flat = new byte[w * h * 4];
+        const int W = 64, H = 36;
+        var flat = new byte[W * H * 4];
         Array.Fill(flat, (byte)200);
-        var drawn = new byte[w * h * 4];
-        for (var i = 0; i < w * h; i++)
+        var drawn = new byte[W * H * 4];
+        for (var i = 0; i < W * H; i++)
         {
-            drawn[i * 4] = (byte)(i % w * 4);
-            drawn[(i * 4) + 1] = (byte)(i / w * 7);
+            drawn[i * 4] = (byte)(i % W * 4);
+            drawn[(i * 4) + 1] = (byte)(i / W * 7);
             drawn[(i * 4) + 2] = (byte)((i * 13) % 256);
             drawn[(i * 4) + 3] = 255;
         }
 
-        Assert.False(ImageStats.Measure(flat, w, h).LooksDrawn);
-        Assert.False(ImageStats.Measure(new byte[w * h * 4], w, h).LooksDrawn);
-        Assert.True(ImageStats.Measure(drawn, w, h).LooksDrawn, ImageStats.Measure(drawn, w, h).ToString());
+        Assert.False(ImageStats.Measure(flat, W, H).LooksDrawn);
+        Assert.False(ImageStats.Measure(new byte[W * H * 4], W, H).LooksDrawn);
+        Assert.True(ImageStats.Measure(drawn, W, H).LooksDrawn, ImageStats.Measure(drawn, W, H).ToString());
     }
 
     [Theory]
