@@ -258,32 +258,9 @@ public sealed partial class SceneWriter
 
         switch (shape.Kind)
         {
-            case ValueKind.Bool:
-                w.WriteBooleanValue((bool)v);
-                break;
-            case ValueKind.Int32:
-                w.WriteNumberValue((int)v);
-                break;
-            case ValueKind.Int64:
-                w.WriteNumberValue((long)v);
-                break;
-            case ValueKind.Int16:
-                w.WriteNumberValue((short)v);
-                break;
-            case ValueKind.Byte:
-                w.WriteNumberValue((byte)v);
-                break;
-            case ValueKind.UInt32:
-                w.WriteNumberValue((uint)v);
-                break;
-            case ValueKind.Single:
-                WriteFloat(w, (float)v, where);
-                break;
-            case ValueKind.Double:
-                WriteDouble(w, (double)v, where);
-                break;
-            case ValueKind.String:
-                w.WriteStringValue((string)v);
+            case ValueKind.Bool or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Int16 or ValueKind.Byte or ValueKind.UInt32
+                or ValueKind.Single or ValueKind.Double or ValueKind.String:
+                WriteScalar(w, v, where);
                 break;
             case ValueKind.Enum:
                 WriteEnum(w, v, shape, where);
@@ -325,14 +302,41 @@ public sealed partial class SceneWriter
         }
     }
 
-    private static void WriteDouble(Utf8JsonWriter w, double d, string where)
+    /// <summary>True or false, a number (finite only) or a text.</summary>
+    private static void WriteScalar(Utf8JsonWriter w, object v, string where)
     {
-        if (!double.IsFinite(d))
+        switch (v)
         {
-            throw new InvalidOperationException($"{where}: {d} cannot be written; scene files hold finite numbers only.");
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case short s:
+                w.WriteNumberValue(s);
+                break;
+            case byte u8:
+                w.WriteNumberValue(u8);
+                break;
+            case uint u32:
+                w.WriteNumberValue(u32);
+                break;
+            case float f:
+                WriteFloat(w, f, where);
+                break;
+            case double d when !double.IsFinite(d):
+                throw new InvalidOperationException($"{where}: {d} cannot be written; scene files hold finite numbers only.");
+            case double d:
+                w.WriteNumberValue(d);
+                break;
+            default:
+                w.WriteStringValue((string)v);
+                break;
         }
-
-        w.WriteNumberValue(d);
     }
 
     /// <summary>Vectors as lists of numbers, rotations as Euler angles in degrees, colors as "#rrggbb(aa)" when that is exact.</summary>
