@@ -182,88 +182,22 @@ public sealed class ContentLibrary
     {
         var full = ContentPaths.ResolveTopLevel(Root, listPath);
         var display = ContentPaths.Display(Root, full);
-        var errors = new List<ContentError>();
-        var entries = new List<SceneListEntry>();
         if (!File.Exists(full))
         {
             throw new ContentException(new ContentError(display, string.Empty, $"no scene list file (looked for {full})"));
         }
 
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(new ContentError(display, string.Empty, $"not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}"));
-        }
-
-        using (doc)
+        var errors = new List<ContentError>();
+        var entries = new List<SceneListEntry>();
+        using (var doc = ParseSceneList(full, display))
         {
             var allowed = AllowedRootsFor(full);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
-            {
-                throw new ContentException(new ContentError(display, string.Empty, "a scene list is an object {\"scenes\": [\"scenes/first.scene.json\", …]} in build index order"));
-            }
-
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                if (prop.Name != "scenes")
-                {
-                    errors.Add(new ContentError(display, JsonPointer.Key(string.Empty, prop.Name), $"unknown key \"{prop.Name}\"; a scene list holds \"scenes\""));
-                }
-            }
-
+            var scenes = SceneListScenes(doc.RootElement, display);
+            CheckSceneListKeys(doc.RootElement, display, errors);
             var i = 0;
             foreach (var item in scenes.EnumerateArray())
             {
-                var at = JsonPointer.Index("/scenes", i);
-                string? file = null, name = null;
-                if (item.ValueKind == JsonValueKind.String)
-                {
-                    file = item.GetString();
-                }
-                else if (item.ValueKind == JsonValueKind.Object)
-                {
-                    foreach (var prop in item.EnumerateObject())
-                    {
-                        if (prop.Name == "file" && prop.Value.ValueKind == JsonValueKind.String)
-                        {
-                            file = prop.Value.GetString();
-                        }
-                        else if (prop.Name == "name" && prop.Value.ValueKind == JsonValueKind.String)
-                        {
-                            name = prop.Value.GetString();
-                        }
-                        else
-                        {
-                            errors.Add(new ContentError(display, JsonPointer.Key(at, prop.Name), $"expected \"file\" (a path) and optionally \"name\" (a text), got \"{prop.Name}\": {NameHints.Describe(prop.Value)}"));
-                        }
-                    }
-                }
-
-                if (file is null)
-                {
-                    errors.Add(new ContentError(display, at, $"expected the path of a scene file, or {{\"name\": …, \"file\": …}}, got {NameHints.Describe(item)}"));
-                }
-                else if (!ContentPaths.TryResolve(file, Root, full, allowed, out var sceneFull, out var error))
-                {
-                    errors.Add(new ContentError(display, at, error));
-                }
-                else
-                {
-                    name ??= SceneName(sceneFull);
-                    var clash = entries.FindIndex(e => e.Name == name);
-                    if (clash >= 0)
-                    {
-                        errors.Add(new ContentError(display, at, $"two scenes are named '{name}' (also /scenes/{clash}); give one a \"name\""));
-                    }
-
-                    entries.Add(new SceneListEntry(i, name, sceneFull));
-                }
-
-                i++;
+                AddSceneListEntry(item, i++, full, display, allowed, entries, errors);
             }
         }
 
@@ -273,6 +207,97 @@ public sealed class ContentLibrary
         }
 
         return entries;
+    }
+
+    private static JsonDocument ParseSceneList(string full, string display)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(new ContentError(display, string.Empty, $"not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}"));
+        }
+    }
+
+    /// <summary>The list under "scenes"; a file without one is not a scene list.</summary>
+    private static JsonElement SceneListScenes(JsonElement root, string display)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException(new ContentError(display, string.Empty, "a scene list is an object {\"scenes\": [\"scenes/first.scene.json\", …]} in build index order"));
+        }
+
+        return scenes;
+    }
+
+    private static void CheckSceneListKeys(JsonElement root, string display, List<ContentError> errors)
+    {
+        foreach (var prop in root.EnumerateObject())
+        {
+            if (prop.Name != "scenes")
+            {
+                errors.Add(new ContentError(display, JsonPointer.Key(string.Empty, prop.Name), $"unknown key \"{prop.Name}\"; a scene list holds \"scenes\""));
+            }
+        }
+    }
+
+    /// <summary>Item <paramref name="index"/> of the list: a scene file's path, or {"name": …, "file": …}.</summary>
+    private void AddSceneListEntry(JsonElement item, int index, string full, string display, string[] allowed, List<SceneListEntry> entries, List<ContentError> errors)
+    {
+        var at = JsonPointer.Index("/scenes", index);
+        var (file, name) = ReadSceneListItem(item, at, display, errors);
+        if (file is null)
+        {
+            errors.Add(new ContentError(display, at, $"expected the path of a scene file, or {{\"name\": …, \"file\": …}}, got {NameHints.Describe(item)}"));
+            return;
+        }
+
+        if (!ContentPaths.TryResolve(file, Root, full, allowed, out var sceneFull, out var error))
+        {
+            errors.Add(new ContentError(display, at, error));
+            return;
+        }
+
+        name ??= SceneName(sceneFull);
+        var clash = entries.FindIndex(e => e.Name == name);
+        if (clash >= 0)
+        {
+            errors.Add(new ContentError(display, at, $"two scenes are named '{name}' (also /scenes/{clash}); give one a \"name\""));
+        }
+
+        entries.Add(new SceneListEntry(index, name, sceneFull));
+    }
+
+    private static (string? File, string? Name) ReadSceneListItem(JsonElement item, string at, string display, List<ContentError> errors)
+    {
+        if (item.ValueKind == JsonValueKind.String)
+        {
+            return (item.GetString(), null);
+        }
+
+        string? file = null, name = null;
+        if (item.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var prop in item.EnumerateObject())
+            {
+                if (prop.Name == "file" && prop.Value.ValueKind == JsonValueKind.String)
+                {
+                    file = prop.Value.GetString();
+                }
+                else if (prop.Name == "name" && prop.Value.ValueKind == JsonValueKind.String)
+                {
+                    name = prop.Value.GetString();
+                }
+                else
+                {
+                    errors.Add(new ContentError(display, JsonPointer.Key(at, prop.Name), $"expected \"file\" (a path) and optionally \"name\" (a text), got \"{prop.Name}\": {NameHints.Describe(prop.Value)}"));
+                }
+            }
+        }
+
+        return (file, name);
     }
 
     /// <summary>Fills <see cref="Host.SceneList"/> from a scene list file; each scene is built from its file when loaded.</summary>

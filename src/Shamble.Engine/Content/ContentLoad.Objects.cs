@@ -5,13 +5,15 @@ using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Content;
 
-/// <summary>Objects, components, template instances and paths between objects.</summary>
+/// <summary>
+/// Objects, components and template instances: a first pass reads each object's own keys, component types,
+/// children and template; a second pass binds the field values of components and overrides, once every object of
+/// the file is known (references may point forward).
+/// </summary>
 internal sealed partial class ContentLoad
 {
     private static readonly string[] SceneKeys = { "objects" };
     private static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides" };
-
-    private readonly Dictionary<List<ObjectNode>, Dictionary<string, (ObjectNode, int)>> _nameIndex = new(ReferenceEqualityComparer.Instance);
 
     private void ReadSceneRoot(ContentFile file, JsonElement root)
     {
@@ -22,30 +24,18 @@ internal sealed partial class ContentLoad
             if (!keys.Add(prop.Name))
             {
                 Error(file, path, $"\"{prop.Name}\" appears twice in this object");
-                continue;
             }
-
-            if (prop.Name != "objects")
+            else if (prop.Name != "objects")
             {
                 Error(file, path, $"unknown key \"{prop.Name}\"{NameHints.DidYouMean(prop.Name, SceneKeys)}; a scene file holds \"objects\"");
-                continue;
             }
-
-            if (prop.Value.ValueKind != JsonValueKind.Array)
+            else if (prop.Value.ValueKind != JsonValueKind.Array)
             {
                 Error(file, path, $"expected a list of objects, got {NameHints.Describe(prop.Value)}");
-                continue;
             }
-
-            var i = 0;
-            foreach (var el in prop.Value.EnumerateArray())
+            else
             {
-                var spec = ReadObject(file, el, JsonPointer.Index(path, i++), null);
-                if (spec is not null)
-                {
-                    file.Roots.Add(spec);
-                    file.RootNodes.Add(spec.Node);
-                }
+                ReadSceneObjects(file, prop.Value, path);
             }
         }
 
@@ -54,6 +44,22 @@ internal sealed partial class ContentLoad
             BindObject(file, spec);
         }
     }
+
+    private void ReadSceneObjects(ContentFile file, JsonElement objects, string path)
+    {
+        var i = 0;
+        foreach (var el in objects.EnumerateArray())
+        {
+            var spec = ReadObject(file, el, JsonPointer.Index(path, i++), null);
+            if (spec is not null)
+            {
+                file.Roots.Add(spec);
+                file.RootNodes.Add(spec.Node);
+            }
+        }
+    }
+
+    // ---------------- first pass: objects ----------------
 
     /// <summary>First pass over an object: its own keys, component types, children and template; field values wait for <see cref="BindObject"/>.</summary>
     private ObjectSpec? ReadObject(ContentFile file, JsonElement el, string path, ObjectNode? parent)
@@ -64,25 +70,42 @@ internal sealed partial class ContentLoad
             return null;
         }
 
-        ContentFile? template = null;
-        var templateFailed = false;
-        if (el.TryGetProperty("template", out var t))
-        {
-            if (t.ValueKind == JsonValueKind.String)
-            {
-                template = TemplateRef(file, t.GetString()!, JsonPointer.Key(path, "template"));
-            }
-            else
-            {
-                Error(file, JsonPointer.Key(path, "template"), $"expected the path of a template file, got {NameHints.Describe(t)}");
-            }
+        // The template comes first: its errors are reported before the object's own.
+        var template = ReadObjectTemplate(file, el, path, out var templateFailed);
+        var header = ReadObjectHeader(file, el, path);
+        var spec = NewObjectSpec(path, parent, template, templateFailed, header);
+        ReadComponents(file, spec, header.Components, path);
+        ReadChildren(file, spec, header.Children, path);
+        return spec;
+    }
 
-            templateFailed = template is null;
+    /// <summary>The template file named by "template", if any; <paramref name="failed"/> when it is named but cannot be used.</summary>
+    private ContentFile? ReadObjectTemplate(ContentFile file, JsonElement el, string path, out bool failed)
+    {
+        failed = false;
+        if (!el.TryGetProperty("template", out var t))
+        {
+            return null;
         }
 
-        string? name = null;
-        var fields = new ObjectFields();
-        JsonElement components = default, children = default, overrides = default;
+        ContentFile? template = null;
+        if (t.ValueKind == JsonValueKind.String)
+        {
+            template = TemplateRef(file, t.GetString()!, JsonPointer.Key(path, "template"));
+        }
+        else
+        {
+            Error(file, JsonPointer.Key(path, "template"), $"expected the path of a template file, got {NameHints.Describe(t)}");
+        }
+
+        failed = template is null;
+        return template;
+    }
+
+    /// <summary>The object's own keys; the lists of components and children and the overrides are kept for later steps.</summary>
+    private ObjectHeader ReadObjectHeader(ContentFile file, JsonElement el, string path)
+    {
+        var header = default(ObjectHeader);
         var keys = new KeySet();
         foreach (var prop in el.EnumerateObject())
         {
@@ -93,159 +116,175 @@ internal sealed partial class ContentLoad
                 continue;
             }
 
-            var v = prop.Value;
-            switch (prop.Name)
-            {
-                case "name":
-                    name = ReadText(file, v, at, "the object's name");
-                    break;
-                case "tag":
-                    fields.Tag = ReadText(file, v, at, "a tag");
-                    break;
-                case "layer":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) && layer is >= 0 and <= 31)
-                    {
-                        fields.Layer = layer;
-                    }
-                    else
-                    {
-                        Error(file, at, $"expected a layer number 0..31, got {NameHints.Describe(v)}");
-                    }
-
-                    break;
-                case "active":
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                    {
-                        fields.Active = v.GetBoolean();
-                    }
-                    else
-                    {
-                        Error(file, at, $"expected true or false, got {NameHints.Describe(v)}");
-                    }
-
-                    break;
-                case "position":
-                    if (ReadFloats(v, 3) is { } p)
-                    {
-                        fields.Position = new Vector3(p[0], p[1], p[2]);
-                    }
-                    else
-                    {
-                        Error(file, at, $"expected a position [x, y, z], got {NameHints.Describe(v)}");
-                    }
-
-                    break;
-                case "rotation":
-                    if (ReadFloats(v, 3) is { } r)
-                    {
-                        fields.Rotation = MathUtil.FromEulerDegrees(r[0], r[1], r[2]);
-                    }
-                    else
-                    {
-                        Error(file, at, $"expected a rotation as Euler angles in degrees [x, y, z], got {NameHints.Describe(v)}");
-                    }
-
-                    break;
-                case "scale":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var uniform) && float.IsFinite(uniform))
-                    {
-                        fields.Scale = new Vector3(uniform);
-                    }
-                    else if (ReadFloats(v, 3) is { } s)
-                    {
-                        fields.Scale = new Vector3(s[0], s[1], s[2]);
-                    }
-                    else
-                    {
-                        Error(file, at, $"expected a scale [x, y, z] or one number, got {NameHints.Describe(v)}");
-                    }
-
-                    break;
-                case "components":
-                    components = ExpectList(file, v, at, "a list of components") ? v : default;
-                    break;
-                case "children":
-                    children = ExpectList(file, v, at, "a list of objects") ? v : default;
-                    break;
-                case "template":
-                    break;
-                case "overrides":
-                    if (!el.TryGetProperty("template", out _))
-                    {
-                        Error(file, at, "\"overrides\" only goes with \"template\": it changes fields of a placed template's components");
-                    }
-                    else if (v.ValueKind != JsonValueKind.Object)
-                    {
-                        Error(file, at, $"expected an object {{\"ComponentType\": {{\"Field\": value}}}}, got {NameHints.Describe(v)}");
-                    }
-                    else
-                    {
-                        overrides = v;
-                    }
-
-                    break;
-                default:
-                    var hint = _lib.Types.TryFind(prop.Name, out _, out _)
-                        ? $"; components go in \"components\": [{{\"type\": \"{prop.Name}\", …}}]"
-                        : NameHints.DidYouMean(prop.Name, ObjectKeys);
-                    Error(file, at, $"unknown key \"{prop.Name}\"{hint}; an object has: {string.Join(", ", ObjectKeys)}");
-                    break;
-            }
+            ReadObjectKey(file, el, prop, at, ref header);
         }
 
+        return header;
+    }
+
+    private void ReadObjectKey(ContentFile file, JsonElement el, JsonProperty prop, string at, ref ObjectHeader header)
+    {
+        var v = prop.Value;
+        switch (prop.Name)
+        {
+            case "name":
+                header.Name = ReadText(file, v, at, "the object's name");
+                break;
+            case "tag":
+                header.Tag = ReadText(file, v, at, "a tag");
+                break;
+            case "layer":
+                header.Layer = ReadLayer(file, v, at);
+                break;
+            case "active":
+                header.Active = ReadBool(file, v, at);
+                break;
+            case "position":
+                header.Position = ReadVector3(file, v, at, "a position [x, y, z]");
+                break;
+            case "rotation":
+                header.Rotation = ReadRotation(file, v, at);
+                break;
+            case "scale":
+                header.Scale = ReadScale(file, v, at);
+                break;
+            case "components":
+                header.Components = ExpectList(file, v, at, "a list of components") ? v : default;
+                break;
+            case "children":
+                header.Children = ExpectList(file, v, at, "a list of objects") ? v : default;
+                break;
+            case "template":
+                break;
+            case "overrides":
+                header.Overrides = ReadOverridesKey(file, el, v, at);
+                break;
+            default:
+                UnknownObjectKey(file, prop.Name, at);
+                break;
+        }
+    }
+
+    private int? ReadLayer(ContentFile file, JsonElement v, string at)
+    {
+        if (JsonValues.TryLayer(v, out var layer))
+        {
+            return layer;
+        }
+
+        Error(file, at, $"expected a layer number 0..31, got {NameHints.Describe(v)}");
+        return null;
+    }
+
+    private bool? ReadBool(ContentFile file, JsonElement v, string at)
+    {
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return v.GetBoolean();
+        }
+
+        Error(file, at, $"expected true or false, got {NameHints.Describe(v)}");
+        return null;
+    }
+
+    private Vector3? ReadVector3(ContentFile file, JsonElement v, string at, string what)
+    {
+        if (JsonValues.ReadFloats(v, 3) is { } p)
+        {
+            return new Vector3(p[0], p[1], p[2]);
+        }
+
+        Error(file, at, $"expected {what}, got {NameHints.Describe(v)}");
+        return null;
+    }
+
+    private Quaternion? ReadRotation(ContentFile file, JsonElement v, string at) =>
+        ReadVector3(file, v, at, "a rotation as Euler angles in degrees [x, y, z]") is { } e ? MathUtil.FromEulerDegrees(e.X, e.Y, e.Z) : null;
+
+    private Vector3? ReadScale(ContentFile file, JsonElement v, string at)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var uniform) && float.IsFinite(uniform))
+        {
+            return new Vector3(uniform);
+        }
+
+        return ReadVector3(file, v, at, "a scale [x, y, z] or one number");
+    }
+
+    /// <summary>The "overrides" object, kept for the second pass; it only goes with "template".</summary>
+    private JsonElement ReadOverridesKey(ContentFile file, JsonElement el, JsonElement v, string at)
+    {
+        if (!el.TryGetProperty("template", out _))
+        {
+            Error(file, at, "\"overrides\" only goes with \"template\": it changes fields of a placed template's components");
+        }
+        else if (v.ValueKind != JsonValueKind.Object)
+        {
+            Error(file, at, $"expected an object {{\"ComponentType\": {{\"Field\": value}}}}, got {NameHints.Describe(v)}");
+        }
+        else
+        {
+            return v;
+        }
+
+        return default;
+    }
+
+    private void UnknownObjectKey(ContentFile file, string key, string at)
+    {
+        var hint = _lib.Types.TryFind(key, out _, out _)
+            ? $"; components go in \"components\": [{{\"type\": \"{key}\", …}}]"
+            : NameHints.DidYouMean(key, ObjectKeys);
+        Error(file, at, $"unknown key \"{key}\"{hint}; an object has: {string.Join(", ", ObjectKeys)}");
+    }
+
+    /// <summary>The object's node (a copy of the template's nodes for a placed template) and its spec.</summary>
+    private static ObjectSpec NewObjectSpec(string path, ObjectNode? parent, ContentFile? template, bool templateFailed, in ObjectHeader header)
+    {
         ObjectNode node;
         if (template?.Root is { } templateRoot)
         {
             node = ObjectNode.CopyOf(templateRoot, parent);
-            node.Name = name ?? templateRoot.Name;
+            node.Name = header.Name ?? templateRoot.Name;
         }
         else
         {
-            node = new ObjectNode(name ?? "Object", parent) { Incomplete = templateFailed };
+            node = new ObjectNode(header.Name ?? "Object", parent) { Incomplete = templateFailed };
         }
 
-        var spec = new ObjectSpec(node, path)
+        return new ObjectSpec(node, path)
         {
             Template = template,
-            Tag = fields.Tag,
-            Layer = fields.Layer,
-            Active = fields.Active,
-            Position = fields.Position,
-            Rotation = fields.Rotation,
-            Scale = fields.Scale,
-            Overrides = overrides,
+            Tag = header.Tag,
+            Layer = header.Layer,
+            Active = header.Active,
+            Position = header.Position,
+            Rotation = header.Rotation,
+            Scale = header.Scale,
+            Overrides = header.Overrides,
         };
-
-        if (components.ValueKind == JsonValueKind.Array)
-        {
-            var i = 0;
-            foreach (var c in components.EnumerateArray())
-            {
-                var cs = ReadComponent(file, c, JsonPointer.Index(JsonPointer.Key(path, "components"), i++), node);
-                if (cs is not null)
-                {
-                    spec.Components.Add(cs);
-                    node.Components.Add(cs.Type);
-                }
-            }
-        }
-
-        if (children.ValueKind == JsonValueKind.Array)
-        {
-            var i = 0;
-            foreach (var c in children.EnumerateArray())
-            {
-                var child = ReadObject(file, c, JsonPointer.Index(JsonPointer.Key(path, "children"), i++), node);
-                if (child is not null)
-                {
-                    spec.Children.Add(child);
-                }
-            }
-        }
-
-        return spec;
     }
 
+    private void ReadComponents(ContentFile file, ObjectSpec spec, JsonElement components, string path)
+    {
+        if (components.ValueKind != JsonValueKind.Array)
+        {
+            return;
+        }
+
+        var i = 0;
+        foreach (var c in components.EnumerateArray())
+        {
+            var cs = ReadComponent(file, c, JsonPointer.Index(JsonPointer.Key(path, "components"), i++), spec.Node);
+            if (cs is not null)
+            {
+                spec.Components.Add(cs);
+                spec.Node.Components.Add(cs.Type);
+            }
+        }
+    }
+
+    /// <summary>A component's type; its fields wait for <see cref="BindComponent"/>.</summary>
     private ComponentSpec? ReadComponent(ContentFile file, JsonElement el, string path, ObjectNode owner)
     {
         if (el.ValueKind != JsonValueKind.Object)
@@ -275,6 +314,26 @@ internal sealed partial class ContentLoad
         return new ComponentSpec(type, el, path, owner);
     }
 
+    private void ReadChildren(ContentFile file, ObjectSpec spec, JsonElement children, string path)
+    {
+        if (children.ValueKind != JsonValueKind.Array)
+        {
+            return;
+        }
+
+        var i = 0;
+        foreach (var c in children.EnumerateArray())
+        {
+            var child = ReadObject(file, c, JsonPointer.Index(JsonPointer.Key(path, "children"), i++), spec.Node);
+            if (child is not null)
+            {
+                spec.Children.Add(child);
+            }
+        }
+    }
+
+    // ---------------- second pass: field values ----------------
+
     /// <summary>Second pass: field values of components and overrides, now that every object of the file is known.</summary>
     private void BindObject(ContentFile file, ObjectSpec spec)
     {
@@ -283,55 +342,70 @@ internal sealed partial class ContentLoad
             BindComponent(file, c, isOverride: false);
         }
 
-        if (spec.Overrides.ValueKind == JsonValueKind.Object)
-        {
-            var basePath = JsonPointer.Key(spec.JsonPath, "overrides");
-            foreach (var prop in spec.Overrides.EnumerateObject())
-            {
-                var at = JsonPointer.Key(basePath, prop.Name);
-                var slash = prop.Name.LastIndexOf('/');
-                var objectPath = slash < 0 ? string.Empty : prop.Name[..slash];
-                var typeName = prop.Name[(slash + 1)..];
-                var target = objectPath.Length == 0 ? spec.Node : FindBelow(file, spec.Node, objectPath, at);
-                if (target is null)
-                {
-                    continue;
-                }
-
-                if (!_lib.Types.TryFind(typeName, out var type, out var error))
-                {
-                    Error(file, at, error);
-                    continue;
-                }
-
-                if (!target.Has(type))
-                {
-                    if (!target.Incomplete)
-                    {
-                        Error(file, at, $"'{target.Path}' has no {type.Name} to override (its components: {NameHints.List(target.Components.Select(c => c.Name))})");
-                    }
-
-                    continue;
-                }
-
-                if (prop.Value.ValueKind != JsonValueKind.Object)
-                {
-                    Error(file, at, $"expected an object of field values {{\"Field\": value}}, got {NameHints.Describe(prop.Value)}");
-                    continue;
-                }
-
-                var cs = new ComponentSpec(type, prop.Value, at, target);
-                BindComponent(file, cs, isOverride: true);
-                spec.OverrideSpecs.Add(cs);
-            }
-
-            spec.Overrides = default;
-        }
-
+        ApplyTemplateOverrides(file, spec);
         foreach (var child in spec.Children)
         {
             BindObject(file, child);
         }
+    }
+
+    /// <summary>The "overrides" of a placed template: {"Child/Type": {"Field": value}} for components of the instance.</summary>
+    private void ApplyTemplateOverrides(ContentFile file, ObjectSpec spec)
+    {
+        if (spec.Overrides.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        var basePath = JsonPointer.Key(spec.JsonPath, "overrides");
+        foreach (var prop in spec.Overrides.EnumerateObject())
+        {
+            var at = JsonPointer.Key(basePath, prop.Name);
+            if (ReadOverride(file, spec, prop, at) is { } cs)
+            {
+                BindComponent(file, cs, isOverride: true);
+                spec.OverrideSpecs.Add(cs);
+            }
+        }
+
+        spec.Overrides = default;
+    }
+
+    /// <summary>The component an override changes (its key is "Type" or "Child/…/Type") with its field values unbound.</summary>
+    private ComponentSpec? ReadOverride(ContentFile file, ObjectSpec spec, JsonProperty prop, string at)
+    {
+        var slash = prop.Name.LastIndexOf('/');
+        var objectPath = slash < 0 ? string.Empty : prop.Name[..slash];
+        var typeName = prop.Name[(slash + 1)..];
+        var target = objectPath.Length == 0 ? spec.Node : FindBelow(file, spec.Node, objectPath, at);
+        if (target is null)
+        {
+            return null;
+        }
+
+        if (!_lib.Types.TryFind(typeName, out var type, out var error))
+        {
+            Error(file, at, error);
+            return null;
+        }
+
+        if (!target.Has(type))
+        {
+            if (!target.Incomplete)
+            {
+                Error(file, at, $"'{target.Path}' has no {type.Name} to override (its components: {NameHints.List(target.Components.Select(c => c.Name))})");
+            }
+
+            return null;
+        }
+
+        if (prop.Value.ValueKind != JsonValueKind.Object)
+        {
+            Error(file, at, $"expected an object of field values {{\"Field\": value}}, got {NameHints.Describe(prop.Value)}");
+            return null;
+        }
+
+        return new ComponentSpec(type, prop.Value, at, target);
     }
 
     private void BindComponent(ContentFile file, ComponentSpec cs, bool isOverride)
@@ -344,51 +418,51 @@ internal sealed partial class ContentLoad
             if (!keys.Add(prop.Name))
             {
                 Error(file, at, $"\"{prop.Name}\" appears twice in this component");
-                continue;
             }
-
-            if (prop.Name == "type")
+            else if (prop.Name == "type")
             {
                 if (isOverride)
                 {
                     Error(file, at, "an override names its component type in its key; drop \"type\"");
                 }
-
-                continue;
             }
-
-            if (prop.Name == "enabled")
+            else if (prop.Name == "enabled")
             {
-                if (!typeof(Behaviour).IsAssignableFrom(cs.Type))
-                {
-                    Error(file, at, $"{cs.Type.Name} has no enabled flag (it is not a behaviour)");
-                }
-                else if (prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                {
-                    cs.Enabled = prop.Value.GetBoolean();
-                }
-                else
-                {
-                    Error(file, at, $"expected true or false, got {NameHints.Describe(prop.Value)}");
-                }
-
-                continue;
+                BindEnabled(file, cs, prop.Value, at);
             }
-
-            if (!fields.TryGetValue(prop.Name, out var field))
+            else
             {
-                Error(file, at, UnknownField(cs.Type, prop.Name, fields.Keys));
-                continue;
-            }
-
-            var plan = Convert(file, prop.Value, field.FieldType, at);
-            if (plan is not null)
-            {
-                cs.Fields.Add(new FieldValue(field, plan));
+                BindField(file, cs, fields, prop, at);
             }
         }
 
         cs.Json = default;
+    }
+
+    private void BindEnabled(ContentFile file, ComponentSpec cs, JsonElement v, string at)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(cs.Type))
+        {
+            Error(file, at, $"{cs.Type.Name} has no enabled flag (it is not a behaviour)");
+        }
+        else
+        {
+            cs.Enabled = ReadBool(file, v, at);
+        }
+    }
+
+    private void BindField(ContentFile file, ComponentSpec cs, Dictionary<string, FieldInfo> fields, JsonProperty prop, string at)
+    {
+        if (!fields.TryGetValue(prop.Name, out var field))
+        {
+            Error(file, at, UnknownField(cs.Type, prop.Name, fields.Keys));
+            return;
+        }
+
+        if (Convert(file, prop.Value, field.FieldType, at) is { } plan)
+        {
+            cs.Fields.Add(new FieldValue(field, plan));
+        }
     }
 
     private static string UnknownField(Type type, string name, IEnumerable<string> known)
@@ -432,152 +506,27 @@ internal sealed partial class ContentLoad
 
     private ObjectNode? Walk(ContentFile file, List<ObjectNode> candidates, ObjectNode? under, string path, string jsonPath)
     {
-        if (path.Length == 0)
+        var node = _paths.Find(candidates, under, path, out var error);
+        if (error is not null)
         {
-            Error(file, jsonPath, "expected the path of an object, like \"Leader/Body\", got an empty text");
-            return null;
+            Error(file, jsonPath, error);
         }
 
-        ObjectNode? current = under;
-        foreach (var segment in path.Split('/'))
-        {
-            if (current is { Incomplete: true })
-            {
-                return null;
-            }
-
-            var (found, count) = Lookup(candidates, segment);
-
-            if (count == 0)
-            {
-                var names = candidates.Select(c => c.Name);
-                Error(file, jsonPath, current is null
-                    ? $"no object named '{segment}' at the top of this file{NameHints.DidYouMean(segment, names)} (top objects: {NameHints.List(names)})"
-                    : $"'{current.Path}' has no child named '{segment}'{NameHints.DidYouMean(segment, names)} (its children: {NameHints.List(names)})");
-                return null;
-            }
-
-            if (count > 1)
-            {
-                Error(file, jsonPath, $"several objects named '{segment}' {(current is null ? "at the top of this file" : $"under '{current.Path}'")}; give them different names to refer to them");
-                return null;
-            }
-
-            current = found!;
-            candidates = current.Children;
-        }
-
-        return current;
+        return node;
     }
 
-    /// <summary>The first object named <paramref name="name"/> in <paramref name="candidates"/> and how many have that name.
-    /// Long lists (the top of a big scene) are indexed once; lists are complete by the time references are resolved.</summary>
-    private (ObjectNode? Found, int Count) Lookup(List<ObjectNode> candidates, string name)
+    /// <summary>What an object's own keys hold, until its spec is made.</summary>
+    private struct ObjectHeader
     {
-        if (candidates.Count > 16)
-        {
-            if (!_nameIndex.TryGetValue(candidates, out var index))
-            {
-                index = new Dictionary<string, (ObjectNode, int)>(candidates.Count, StringComparer.Ordinal);
-                foreach (var c in candidates)
-                {
-                    index[c.Name] = index.TryGetValue(c.Name, out var seen) ? (seen.Item1, seen.Item2 + 1) : (c, 1);
-                }
-
-                _nameIndex[candidates] = index;
-            }
-
-            return index.TryGetValue(name, out var hit) ? hit : (null, 0);
-        }
-
-        ObjectNode? found = null;
-        var count = 0;
-        foreach (var c in candidates)
-        {
-            if (c.Name == name)
-            {
-                found ??= c;
-                count++;
-            }
-        }
-
-        return (found, count);
-    }
-
-    // ---------------- small readers ----------------
-
-    private string? ReadText(ContentFile file, JsonElement v, string path, string what)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            return v.GetString();
-        }
-
-        Error(file, path, $"expected {what} (a text), got {NameHints.Describe(v)}");
-        return null;
-    }
-
-    private bool ExpectList(ContentFile file, JsonElement v, string path, string what)
-    {
-        if (v.ValueKind == JsonValueKind.Array)
-        {
-            return true;
-        }
-
-        Error(file, path, $"expected {what}, got {NameHints.Describe(v)}");
-        return false;
-    }
-
-    private static float[]? ReadFloats(JsonElement v, int count)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-        {
-            return null;
-        }
-
-        var values = new float[count];
-        var i = 0;
-        foreach (var e in v.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
-            {
-                return null;
-            }
-
-            values[i++] = (float)d;
-        }
-
-        return values;
-    }
-
-    private struct ObjectFields
-    {
+        public string? Name;
         public string? Tag;
         public int? Layer;
         public bool? Active;
         public Vector3? Position;
         public Quaternion? Rotation;
         public Vector3? Scale;
-    }
-
-    /// <summary>Keys seen in one JSON object, to report duplicates (objects are small: a list beats a hash set).</summary>
-    private struct KeySet
-    {
-        private List<string>? _keys;
-
-        public bool Add(string key)
-        {
-            _keys ??= new List<string>(8);
-            foreach (var k in _keys)
-            {
-                if (k == key)
-                {
-                    return false;
-                }
-            }
-
-            _keys.Add(key);
-            return true;
-        }
+        public JsonElement Components;
+        public JsonElement Children;
+        public JsonElement Overrides;
     }
 }

@@ -1,13 +1,14 @@
 using System.Text.Json;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Content;
 
 /// <summary>
 /// One load: reads a file and every file it names (templates, animators, materials), checks all of them and
 /// collects every error, and only then creates objects. Templates are built before the files that use them;
-/// templates a host already holds are reused.
+/// templates a host already holds are reused. This file reads files; the others of the type read objects
+/// (<c>.Objects</c>), field values (<c>.Values</c>), references (<c>.References</c>) and event hooks (<c>.Hooks</c>),
+/// and create what was read (<c>.Build</c>).
 /// </summary>
 internal sealed partial class ContentLoad
 {
@@ -26,6 +27,7 @@ internal sealed partial class ContentLoad
     private readonly List<ContentFile> _stack = new();
     private readonly List<ContentFile> _buildOrder = new();
     private readonly Dictionary<(string Folder, string Reference), (string? Full, string Error)> _resolved = new();
+    private readonly ObjectPaths _paths = new();
 
     public ContentLoad(ContentLibrary lib, Host? host, string topFile)
     {
@@ -238,172 +240,5 @@ internal sealed partial class ContentLoad
 
         from.AddDependency(file);
         return file;
-    }
-
-    // ---------------- building ----------------
-
-    /// <summary>Creates every template read by this load (dependencies first) under the host's template root.</summary>
-    public void BuildTemplates(Host host)
-    {
-        foreach (var file in _buildOrder)
-        {
-            if (file.State != ContentFileState.Parsed || file.Built is not null || file.Roots.Count == 0)
-            {
-                continue;
-            }
-
-            var spec = file.Roots[0];
-            var root = CreateShell(host, spec, host.TemplateRoot.Transform);
-            FillFields(spec);
-            file.Built = root;
-            _lib.RememberTemplate(host, file.FullPath, root);
-        }
-    }
-
-    /// <summary>Creates the scene's objects in the host's active scene.</summary>
-    public void BuildScene(Host host, ContentFile scene)
-    {
-        foreach (var spec in scene.Roots)
-        {
-            CreateShell(host, spec, null);
-        }
-
-        foreach (var spec in scene.Roots)
-        {
-            FillFields(spec);
-        }
-    }
-
-    /// <summary>Tells the library which file each shared data value built by this load came from.</summary>
-    public void RememberData()
-    {
-        foreach (var file in _files.Values)
-        {
-            if (file.DataInstance is not null)
-            {
-                _lib.RememberOrigin(file.DataInstance, file.FullPath);
-            }
-        }
-    }
-
-    public object BuildData(ContentFile file)
-    {
-        file.DataInstance ??= file.DataPlan!.Build(probe: false, null);
-        return file.DataInstance!;
-    }
-
-    private SceneObject CreateShell(Host host, ObjectSpec spec, Transform? parent)
-    {
-        SceneObject o;
-        var node = spec.Node;
-        if (spec.Template?.Built is { } template)
-        {
-            o = host.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, parent);
-            o.Name = node.Name;
-            o.Transform.LocalPosition = spec.Position ?? template.Transform.LocalPosition;
-            o.Transform.LocalRotation = spec.Rotation ?? template.Transform.LocalRotation;
-            o.Transform.LocalScale = spec.Scale ?? template.Transform.LocalScale;
-            o.SetActive(spec.Active ?? template.ActiveSelf);
-            MatchTemplateChildren(node, o);
-        }
-        else
-        {
-            o = host.CreateObject(node.Name, parent);
-            if (spec.Position is { } p)
-            {
-                o.Transform.LocalPosition = p;
-            }
-
-            if (spec.Rotation is { } r)
-            {
-                o.Transform.LocalRotation = r;
-            }
-
-            if (spec.Scale is { } s)
-            {
-                o.Transform.LocalScale = s;
-            }
-
-            if (spec.Active == false)
-            {
-                o.SetActive(false);
-            }
-        }
-
-        if (spec.Tag is { } tag)
-        {
-            o.Tag = tag;
-        }
-
-        if (spec.Layer is { } layer)
-        {
-            o.Layer = layer;
-        }
-
-        node.Built = o;
-        foreach (var c in spec.Components)
-        {
-            var component = o.AddComponent(c.Type);
-            c.Built = component;
-            if (c.Enabled == false && component is Behaviour b)
-            {
-                b.Enabled = false;
-            }
-        }
-
-        foreach (var child in spec.Children)
-        {
-            CreateShell(host, child, o.Transform);
-        }
-
-        return o;
-    }
-
-    private static void MatchTemplateChildren(ObjectNode node, SceneObject o)
-    {
-        var children = o.Transform.Children;
-        for (var i = 0; i < node.TemplateChildCount && i < children.Count; i++)
-        {
-            var childNode = node.Children[i];
-            childNode.Built = children[i].SceneObject;
-            MatchTemplateChildren(childNode, childNode.Built);
-        }
-    }
-
-    private static void FillFields(ObjectSpec spec)
-    {
-        foreach (var c in spec.Components)
-        {
-            Fill(c.Built!, c);
-        }
-
-        foreach (var ov in spec.OverrideSpecs)
-        {
-            var target = ov.Owner.Built?.GetComponent(ov.Type);
-            if (target is null)
-            {
-                continue;
-            }
-
-            if (ov.Enabled is { } enabled && target is Behaviour b)
-            {
-                b.Enabled = enabled;
-            }
-
-            Fill(target, ov);
-        }
-
-        foreach (var child in spec.Children)
-        {
-            FillFields(child);
-        }
-    }
-
-    private static void Fill(Component component, ComponentSpec spec)
-    {
-        foreach (var (field, plan) in spec.Fields)
-        {
-            field.SetValue(component, plan.Build(probe: false, field.GetValue(component)));
-        }
     }
 }

@@ -121,8 +121,17 @@ public sealed partial class SceneWriter
 
     private void WriteObject(Utf8JsonWriter w, SceneObject o)
     {
-        var t = o.Transform;
         w.WriteStartObject();
+        WriteObjectHeader(w, o);
+        WriteTransform(w, o.Transform);
+        WriteComponents(w, o);
+        WriteChildren(w, o.Transform);
+        w.WriteEndObject();
+    }
+
+    /// <summary>Name, and tag, layer and the active flag where they differ from a new object's.</summary>
+    private static void WriteObjectHeader(Utf8JsonWriter w, SceneObject o)
+    {
         w.WriteString("name", o.Name);
         if (o.Tag != SceneObject.Untagged)
         {
@@ -138,7 +147,10 @@ public sealed partial class SceneWriter
         {
             w.WriteBoolean("active", false);
         }
+    }
 
+    private static void WriteTransform(Utf8JsonWriter w, Transform t)
+    {
         if (t.LocalPosition != Vector3.Zero)
         {
             w.WritePropertyName("position");
@@ -157,34 +169,42 @@ public sealed partial class SceneWriter
             w.WritePropertyName("scale");
             WriteFloats(w, t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
         }
+    }
 
+    private void WriteComponents(Utf8JsonWriter w, SceneObject o)
+    {
         var components = o.Components.Where(c => !c.Removed).ToList();
-        if (components.Count > 0)
+        if (components.Count == 0)
         {
-            w.WritePropertyName("components");
-            w.WriteStartArray();
-            foreach (var c in components)
-            {
-                WriteComponent(w, c);
-            }
-
-            w.WriteEndArray();
+            return;
         }
 
+        w.WritePropertyName("components");
+        w.WriteStartArray();
+        foreach (var c in components)
+        {
+            WriteComponent(w, c);
+        }
+
+        w.WriteEndArray();
+    }
+
+    private void WriteChildren(Utf8JsonWriter w, Transform t)
+    {
         var children = t.Children.Where(c => c.SceneObject.IsAlive).ToList();
-        if (children.Count > 0)
+        if (children.Count == 0)
         {
-            w.WritePropertyName("children");
-            w.WriteStartArray();
-            foreach (var c in children)
-            {
-                WriteObject(w, c.SceneObject);
-            }
-
-            w.WriteEndArray();
+            return;
         }
 
-        w.WriteEndObject();
+        w.WritePropertyName("children");
+        w.WriteStartArray();
+        foreach (var c in children)
+        {
+            WriteObject(w, c.SceneObject);
+        }
+
+        w.WriteEndArray();
     }
 
     private void WriteComponent(Utf8JsonWriter w, Component c)
@@ -232,120 +252,153 @@ public sealed partial class SceneWriter
         var shape = ValueShape.Of(_shapes, type);
         if (v is null)
         {
-            if (shape.Kind is ValueKind.EventHook or ValueKind.Array or ValueKind.List)
-            {
-                w.WriteStartArray();
-                w.WriteEndArray();
-            }
-            else
-            {
-                w.WriteNullValue();
-            }
-
+            WriteNull(w, shape);
             return;
         }
 
         switch (shape.Kind)
         {
-            case ValueKind.Bool:
-                w.WriteBooleanValue((bool)v);
-                break;
-            case ValueKind.Int32:
-                w.WriteNumberValue((int)v);
-                break;
-            case ValueKind.Int64:
-                w.WriteNumberValue((long)v);
-                break;
-            case ValueKind.Int16:
-                w.WriteNumberValue((short)v);
-                break;
-            case ValueKind.Byte:
-                w.WriteNumberValue((byte)v);
-                break;
-            case ValueKind.UInt32:
-                w.WriteNumberValue((uint)v);
-                break;
-            case ValueKind.Single:
-                WriteFloat(w, (float)v, where);
-                break;
-            case ValueKind.Double:
-                if (!double.IsFinite((double)v))
-                {
-                    throw new InvalidOperationException($"{where}: {v} cannot be written; scene files hold finite numbers only.");
-                }
-
-                w.WriteNumberValue((double)v);
-                break;
-            case ValueKind.String:
-                w.WriteStringValue((string)v);
+            case ValueKind.Bool or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Int16 or ValueKind.Byte or ValueKind.UInt32
+                or ValueKind.Single or ValueKind.Double or ValueKind.String:
+                WriteScalar(w, v, where);
                 break;
             case ValueKind.Enum:
                 WriteEnum(w, v, shape, where);
                 break;
-            case ValueKind.Vector2:
-                var v2 = (Vector2)v;
-                WriteFloats(w, v2.X, v2.Y);
+            case ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color:
+                WriteVector(w, v);
                 break;
-            case ValueKind.Vector3:
-                var v3 = (Vector3)v;
-                WriteFloats(w, v3.X, v3.Y, v3.Z);
-                break;
-            case ValueKind.Vector4:
-                var v4 = (Vector4)v;
-                WriteFloats(w, v4.X, v4.Y, v4.Z, v4.W);
-                break;
-            case ValueKind.Quaternion:
-                var e = MathUtil.ToEulerDegrees((Quaternion)v);
-                WriteFloats(w, e.X, e.Y, e.Z);
-                break;
-            case ValueKind.Color:
-                var color = (Color)v;
-                if (Color.TryParseHex(color.ToHex(), out var back) && back == color)
-                {
-                    w.WriteStringValue(color.A == 1f ? color.ToHex()[..7] : color.ToHex());
-                }
-                else
-                {
-                    WriteFloats(w, color.R, color.G, color.B, color.A);
-                }
-
-                break;
-            case ValueKind.SceneObject:
-            case ValueKind.Transform:
-            case ValueKind.Component:
+            case ValueKind.SceneObject or ValueKind.Transform or ValueKind.Component:
                 WriteReference(w, v, type, where);
                 break;
             case ValueKind.EventHook:
                 WriteHook(w, (EventHook)v, where);
                 break;
-            case ValueKind.Array:
-            case ValueKind.List:
-                w.WriteStartArray();
-                var i = 0;
-                foreach (var item in (IEnumerable)v)
-                {
-                    WriteValue(w, item, shape.Element!, $"{where}[{i++}]");
-                }
-
-                w.WriteEndArray();
+            case ValueKind.Array or ValueKind.List:
+                WriteSequence(w, (IEnumerable)v, shape.Element!, where);
                 break;
             case ValueKind.Nullable:
                 WriteValue(w, v, shape.Element!, where);
                 break;
             case ValueKind.Data:
-                if (_library?.OriginOf(v) is { } origin)
-                {
-                    w.WriteStringValue(origin);
-                    break;
-                }
-
-                w.WriteStartObject();
-                WriteFields(w, v, DefaultOf(v.GetType()), where);
-                w.WriteEndObject();
+                WriteData(w, v, where);
                 break;
             default:
                 throw new InvalidOperationException($"{where}: values of type {type.Name} cannot be written.");
         }
+    }
+
+    /// <summary>Null, or an empty list for lists and event hooks (which load back empty, not null).</summary>
+    private static void WriteNull(Utf8JsonWriter w, ValueShape shape)
+    {
+        if (shape.Kind is ValueKind.EventHook or ValueKind.Array or ValueKind.List)
+        {
+            w.WriteStartArray();
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteNullValue();
+        }
+    }
+
+    /// <summary>True or false, a number (finite only) or a text.</summary>
+    private static void WriteScalar(Utf8JsonWriter w, object v, string where)
+    {
+        switch (v)
+        {
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case short s:
+                w.WriteNumberValue(s);
+                break;
+            case byte u8:
+                w.WriteNumberValue(u8);
+                break;
+            case uint u32:
+                w.WriteNumberValue(u32);
+                break;
+            case float f:
+                WriteFloat(w, f, where);
+                break;
+            case double d when !double.IsFinite(d):
+                throw new InvalidOperationException($"{where}: {d} cannot be written; scene files hold finite numbers only.");
+            case double d:
+                w.WriteNumberValue(d);
+                break;
+            default:
+                w.WriteStringValue((string)v);
+                break;
+        }
+    }
+
+    /// <summary>Vectors as lists of numbers, rotations as Euler angles in degrees, colors as "#rrggbb(aa)" when that is exact.</summary>
+    private static void WriteVector(Utf8JsonWriter w, object v)
+    {
+        switch (v)
+        {
+            case Vector2 v2:
+                WriteFloats(w, v2.X, v2.Y);
+                break;
+            case Vector3 v3:
+                WriteFloats(w, v3.X, v3.Y, v3.Z);
+                break;
+            case Vector4 v4:
+                WriteFloats(w, v4.X, v4.Y, v4.Z, v4.W);
+                break;
+            case Quaternion q:
+                var e = MathUtil.ToEulerDegrees(q);
+                WriteFloats(w, e.X, e.Y, e.Z);
+                break;
+            default:
+                WriteColor(w, (Color)v);
+                break;
+        }
+    }
+
+    private static void WriteColor(Utf8JsonWriter w, Color color)
+    {
+        if (Color.TryParseHex(color.ToHex(), out var back) && back == color)
+        {
+            w.WriteStringValue(color.A == 1f ? color.ToHex()[..7] : color.ToHex());
+        }
+        else
+        {
+            WriteFloats(w, color.R, color.G, color.B, color.A);
+        }
+    }
+
+    private void WriteSequence(Utf8JsonWriter w, IEnumerable items, Type element, string where)
+    {
+        w.WriteStartArray();
+        var i = 0;
+        foreach (var item in items)
+        {
+            WriteValue(w, item, element, $"{where}[{i++}]");
+        }
+
+        w.WriteEndArray();
+    }
+
+    /// <summary>Shared data (an animator, a material) by the file it came from; other data classes as an object of their fields.</summary>
+    private void WriteData(Utf8JsonWriter w, object v, string where)
+    {
+        if (_library?.OriginOf(v) is { } origin)
+        {
+            w.WriteStringValue(origin);
+            return;
+        }
+
+        w.WriteStartObject();
+        WriteFields(w, v, DefaultOf(v.GetType()), where);
+        w.WriteEndObject();
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f, string where)
@@ -442,37 +495,42 @@ public sealed partial class SceneWriter
         w.WriteStartArray();
         foreach (var b in hook.Bindings)
         {
-            w.WriteStartObject();
-            w.WritePropertyName("target");
-            if (b.Target is null || !b.Target.IsAlive)
-            {
-                w.WriteNullValue();
-            }
-            else if (_paths.TryGetValue(b.Target, out var path) && path is not null)
-            {
-                w.WriteStringValue(path);
-            }
-            else
-            {
-                throw new InvalidOperationException($"{where}: a binding's target {b.Target} is not among the written objects (or shares its name with a sibling).");
-            }
-
-            if (b.Component is not ("" or "SceneObject"))
-            {
-                w.WriteString("component", b.Component);
-            }
-
-            w.WriteString("operation", b.Operation);
-            if (b.Argument is not null)
-            {
-                w.WritePropertyName("argument");
-                WriteValue(w, b.Argument, b.Argument is Component ? typeof(Component) : b.Argument.GetType(), where);
-            }
-
-            w.WriteEndObject();
+            WriteBinding(w, b, where);
         }
 
         w.WriteEndArray();
+    }
+
+    private void WriteBinding(Utf8JsonWriter w, HookBinding b, string where)
+    {
+        w.WriteStartObject();
+        w.WritePropertyName("target");
+        if (b.Target is null || !b.Target.IsAlive)
+        {
+            w.WriteNullValue();
+        }
+        else if (_paths.TryGetValue(b.Target, out var path) && path is not null)
+        {
+            w.WriteStringValue(path);
+        }
+        else
+        {
+            throw new InvalidOperationException($"{where}: a binding's target {b.Target} is not among the written objects (or shares its name with a sibling).");
+        }
+
+        if (b.Component is not ("" or "SceneObject"))
+        {
+            w.WriteString("component", b.Component);
+        }
+
+        w.WriteString("operation", b.Operation);
+        if (b.Argument is not null)
+        {
+            w.WritePropertyName("argument");
+            WriteValue(w, b.Argument, b.Argument is Component ? typeof(Component) : b.Argument.GetType(), where);
+        }
+
+        w.WriteEndObject();
     }
 
     private object DefaultOf(Type type)
@@ -507,20 +565,7 @@ public sealed partial class SceneWriter
             case string:
                 return a.Equals(b);
             case IList la when b is IList lb:
-                if (la.Count != lb.Count)
-                {
-                    return false;
-                }
-
-                for (var i = 0; i < la.Count; i++)
-                {
-                    if (!ValuesEqual(la[i], lb[i]))
-                    {
-                        return false;
-                    }
-                }
-
-                return true;
+                return ListsEqual(la, lb);
         }
 
         var type = a.GetType();
@@ -531,22 +576,46 @@ public sealed partial class SceneWriter
 
         if (ValueShape.Of(_shapes, type).Kind == ValueKind.Data && !type.IsPrimitive)
         {
-            if (!type.IsValueType && _library?.OriginOf(a) != _library?.OriginOf(b))
-            {
-                return false;
-            }
-
-            foreach (var f in FieldCache.DesignerFields(type))
-            {
-                if (!ValuesEqual(f.GetValue(a), f.GetValue(b)))
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            return DataEqual(a, b, type);
         }
 
         return a.Equals(b);
+    }
+
+    private bool ListsEqual(IList a, IList b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ValuesEqual(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Two values of one data class: shared data only if from the same file, then field by field.</summary>
+    private bool DataEqual(object a, object b, Type type)
+    {
+        if (!type.IsValueType && _library?.OriginOf(a) != _library?.OriginOf(b))
+        {
+            return false;
+        }
+
+        foreach (var f in FieldCache.DesignerFields(type))
+        {
+            if (!ValuesEqual(f.GetValue(a), f.GetValue(b)))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -38,6 +38,28 @@ internal enum ValueKind
 /// <summary>The cached facts about one field type: its kind, element type, and for data classes their fields by name.</summary>
 internal sealed class ValueShape
 {
+    /// <summary>The kinds of single types; the rest (enums, components, lists, data classes…) are found by <see cref="KindOf"/>.</summary>
+    private static readonly Dictionary<Type, ValueKind> ExactKinds = new()
+    {
+        [typeof(bool)] = ValueKind.Bool,
+        [typeof(int)] = ValueKind.Int32,
+        [typeof(long)] = ValueKind.Int64,
+        [typeof(short)] = ValueKind.Int16,
+        [typeof(byte)] = ValueKind.Byte,
+        [typeof(uint)] = ValueKind.UInt32,
+        [typeof(float)] = ValueKind.Single,
+        [typeof(double)] = ValueKind.Double,
+        [typeof(string)] = ValueKind.String,
+        [typeof(Vector2)] = ValueKind.Vector2,
+        [typeof(Vector3)] = ValueKind.Vector3,
+        [typeof(Vector4)] = ValueKind.Vector4,
+        [typeof(Quaternion)] = ValueKind.Quaternion,
+        [typeof(Color)] = ValueKind.Color,
+        [typeof(SceneObject)] = ValueKind.SceneObject,
+        [typeof(Transform)] = ValueKind.Transform,
+        [typeof(EventHook)] = ValueKind.EventHook,
+    };
+
     private ValueShape(Type type)
     {
         Type = type;
@@ -120,49 +142,9 @@ internal sealed class ValueShape
 
     private static ValueKind KindOf(Type t)
     {
-        if (t == typeof(bool))
+        if (ExactKinds.TryGetValue(t, out var kind))
         {
-            return ValueKind.Bool;
-        }
-
-        if (t == typeof(int))
-        {
-            return ValueKind.Int32;
-        }
-
-        if (t == typeof(long))
-        {
-            return ValueKind.Int64;
-        }
-
-        if (t == typeof(short))
-        {
-            return ValueKind.Int16;
-        }
-
-        if (t == typeof(byte))
-        {
-            return ValueKind.Byte;
-        }
-
-        if (t == typeof(uint))
-        {
-            return ValueKind.UInt32;
-        }
-
-        if (t == typeof(float))
-        {
-            return ValueKind.Single;
-        }
-
-        if (t == typeof(double))
-        {
-            return ValueKind.Double;
-        }
-
-        if (t == typeof(string))
-        {
-            return ValueKind.String;
+            return kind;
         }
 
         if (t.IsEnum)
@@ -170,49 +152,9 @@ internal sealed class ValueShape
             return ValueKind.Enum;
         }
 
-        if (t == typeof(Vector2))
-        {
-            return ValueKind.Vector2;
-        }
-
-        if (t == typeof(Vector3))
-        {
-            return ValueKind.Vector3;
-        }
-
-        if (t == typeof(Vector4))
-        {
-            return ValueKind.Vector4;
-        }
-
-        if (t == typeof(Quaternion))
-        {
-            return ValueKind.Quaternion;
-        }
-
-        if (t == typeof(Color))
-        {
-            return ValueKind.Color;
-        }
-
-        if (t == typeof(SceneObject))
-        {
-            return ValueKind.SceneObject;
-        }
-
-        if (t == typeof(Transform))
-        {
-            return ValueKind.Transform;
-        }
-
         if (typeof(Component).IsAssignableFrom(t))
         {
             return ValueKind.Component;
-        }
-
-        if (t == typeof(EventHook))
-        {
-            return ValueKind.EventHook;
         }
 
         if (t.IsArray && t.GetArrayRank() == 1)

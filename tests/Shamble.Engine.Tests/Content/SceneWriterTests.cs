@@ -109,6 +109,42 @@ public class SceneWriterTests
         Assert.Contains("field Target refers to 'Outside'", e.Message);
     }
 
+    [Theory]
+    [InlineData("Speed", "field Speed: ", " cannot be written; scene files hold finite numbers only.")]
+    [InlineData("Big", "field Big: ", " cannot be written; scene files hold finite numbers only.")]
+    [InlineData("Stats.Speed", "field Stats, field Speed: ", " cannot be written; scene files hold finite numbers only.")]
+    [InlineData("Mood", "field Mood: ", "5 is not a named value of Mood.")]
+    [InlineData("Freeze", "field Freeze: ", "9 has bits that no single flag of Freeze names.")]
+    public void The_writer_refuses_a_value_a_scene_file_cannot_hold(string field, string where, string reason)
+    {
+        var host = TestHost.Create();
+        var probe = host.CreateObject("A").AddComponent<Probe>();
+        switch (field)
+        {
+            case "Speed":
+                probe.Speed = float.PositiveInfinity;
+                break;
+            case "Big":
+                probe.Big = double.NaN;
+                break;
+            case "Stats.Speed":
+                probe.Stats.Speed = float.NegativeInfinity;
+                break;
+            case "Mood":
+                probe.Mood = (Mood)5;
+                break;
+            case "Freeze":
+                probe.Freeze = Freeze.X | (Freeze)8;
+                break;
+        }
+
+        var e = Assert.Throws<InvalidOperationException>(() => new SceneWriter().WriteScene(new[] { probe.SceneObject }));
+
+        Assert.StartsWith("Probe on 'A'", e.Message);
+        Assert.Contains(", " + where, e.Message);
+        Assert.EndsWith(reason, e.Message);
+    }
+
     /// <summary>Equal values; objects and components compared by their path and type, rotations within a hundredth of a degree.</summary>
     private static void AssertSame(object? expected, object? actual, string what)
     {
