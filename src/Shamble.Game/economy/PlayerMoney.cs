@@ -13,20 +13,15 @@ namespace Shamble.Game.Economy;
 /// </summary>
 public class PlayerMoney : Behaviour
 {
-    [RuntimeState]
-    public int currentMoney;
+    internal int currentMoney;
 
-    [RuntimeState]
-    public int currentLogs;
+    internal int currentLogs;
 
-    [RuntimeState]
-    public SinglePlayerMoneyManager? SP_MoneyManager;
+    internal SinglePlayerMoneyManager? SP_MoneyManager;
 
-    [RuntimeState]
-    public UIFeel? uifeel;
+    internal UIFeel? uifeel;
 
-    [RuntimeState]
-    public SceneObject? player;
+    internal SceneObject? player;
 
     protected override void Start()
     {

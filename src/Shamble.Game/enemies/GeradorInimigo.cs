@@ -26,27 +26,21 @@ public class GeradorInimigo : Behaviour
     /// <summary>Seconds that must accumulate before a refill.</summary>
     public float timetorespawn;
 
-    [RuntimeState]
-    public SceneObject? list;
+    internal SceneObject? list;
 
-    [RuntimeState]
-    public SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
+    internal SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
+    internal SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject? jogador;
+    internal SceneObject? jogador;
 
     /// <summary>Humans created and not yet dead or removed; lowered by the humans themselves.</summary>
-    [RuntimeState]
-    public int numerodeinimigosvivos;
+    internal int numerodeinimigosvivos;
 
     /// <summary>Refills happen only while the leader is farther than this.</summary>
     public float distancetospawn = 30f;
 
-    [RuntimeState]
-    public float contador;
+    internal float contador;
 
     protected override void Start()
     {

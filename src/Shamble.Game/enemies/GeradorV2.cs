@@ -25,23 +25,19 @@ public class GeradorV2 : Behaviour
     public SceneObject?[] EnemiestoGen = Array.Empty<SceneObject?>();
 
     /// <summary>Index of the template drawn last.</summary>
-    [RuntimeState]
-    public int rng;
+    internal int rng;
 
     /// <summary>Fill once, <see cref="timeToStarts"/> seconds after creation.</summary>
     public bool iHaveADelay;
 
     public float timeToStarts;
 
-    [RuntimeState]
-    public SceneObject? jogador;
+    internal SceneObject? jogador;
 
     /// <summary>Humans created and not yet dead or removed; lowered by the humans themselves.</summary>
-    [RuntimeState]
-    public int numerodeinimigosvivos;
+    internal int numerodeinimigosvivos;
 
-    [RuntimeState]
-    public float contador;
+    internal float contador;
 
     protected override void Awake()
     {

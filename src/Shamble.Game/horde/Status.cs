@@ -16,8 +16,7 @@ public class Status : Behaviour
 
     public float VidaInicial = 100f;
 
-    [RuntimeState]
-    public float Vida;
+    internal float Vida;
 
     public float Velocidade = 5f;
 
