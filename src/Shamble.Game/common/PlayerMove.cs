@@ -10,7 +10,7 @@ namespace Shamble.Game.Common;
 /// <summary>Walks a character with a character controller from the on-screen joystick, with gravity and an optional jump.</summary>
 public class PlayerMove : Behaviour
 {
-    internal CharacterController? _controller;
+    private CharacterController? _controller;
 
     internal Vector3 playerVelocity;
 

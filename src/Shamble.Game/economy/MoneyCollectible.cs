@@ -21,7 +21,7 @@ public class MoneyCollectible : Behaviour
     public float followSpeed = 1f;
     public SceneObject? turnOffWhenFollowingPlayer;
 
-    internal Rigidbody? rb;
+    private Rigidbody? rb;
 
     internal SceneObject? tofollow;
 

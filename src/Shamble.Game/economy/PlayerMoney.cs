@@ -17,11 +17,11 @@ public class PlayerMoney : Behaviour
 
     internal int currentLogs;
 
-    internal SinglePlayerMoneyManager? SP_MoneyManager;
+    private SinglePlayerMoneyManager? SP_MoneyManager;
 
-    internal UIFeel? uifeel;
+    private UIFeel? uifeel;
 
-    internal SceneObject? player;
+    private SceneObject? player;
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public class BulletScript : Behaviour
     public float bulletSpeed;
     public float timeToSelfDestruct;
 
-    internal Rigidbody? rb;
+    private Rigidbody? rb;
 
     protected override void Start()
     {

@@ -31,11 +31,11 @@ public class ControlaInimigo : Behaviour
     /// <summary>Male: turns into a male zombie. Set by the spawner for the humans of its male list.</summary>
     public bool Masculino;
 
-    internal SceneObject? Jogador;
+    private SceneObject? Jogador;
 
-    internal MovimentoPersonagem? movimentaInimigo;
+    private MovimentoPersonagem? movimentaInimigo;
 
-    internal AnimacaoPersonagem? animacaoInimigo;
+    private AnimacaoPersonagem? animacaoInimigo;
 
     internal Status? statusInimigo;
 
@@ -47,13 +47,13 @@ public class ControlaInimigo : Behaviour
 
     internal NavMeshAgent? agente;
 
-    internal SceneObject?[] allzombiesM = Array.Empty<SceneObject?>();
+    private SceneObject?[] allzombiesM = Array.Empty<SceneObject?>();
 
-    internal SceneObject?[] allzombiesW = Array.Empty<SceneObject?>();
+    private SceneObject?[] allzombiesW = Array.Empty<SceneObject?>();
 
-    internal SceneObject? braincoin;
+    private SceneObject? braincoin;
 
-    internal int level;
+    private int level;
 
     /// <summary>Zombies and the leader inside the sight volume, in order of entry, each once.</summary>
     internal readonly SightList enemysviewed = new();
@@ -72,16 +72,16 @@ public class ControlaInimigo : Behaviour
 
     internal GeradorV2? meugeradorv2;
 
-    internal fellfeedbacks? meufeel;
+    private fellfeedbacks? meufeel;
 
-    internal SceneObject? list;
+    private SceneObject? list;
 
     /// <summary>Home: where the human stood on its first frame, at height 2.</summary>
     internal Vector3 localretorno;
 
     internal bool voltando;
 
-    internal minhaUI? minhaui;
+    private minhaUI? minhaui;
 
     internal bool candamage;
 

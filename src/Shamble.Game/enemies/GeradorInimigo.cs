@@ -25,13 +25,13 @@ public class GeradorInimigo : HumanSpawner
     /// <summary>Seconds that must accumulate before a refill.</summary>
     public float timetorespawn;
 
-    internal SceneObject? list;
+    private SceneObject? list;
 
-    internal SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
+    private SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
 
-    internal SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
+    private SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
 
-    internal SceneObject? jogador;
+    private SceneObject? jogador;
 
     /// <summary>Refills happen only while the leader is farther than this.</summary>
     public float distancetospawn = 30f;

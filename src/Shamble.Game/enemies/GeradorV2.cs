@@ -25,14 +25,14 @@ public class GeradorV2 : HumanSpawner
     public SceneObject?[] EnemiestoGen = Array.Empty<SceneObject?>();
 
     /// <summary>Index of the template drawn last.</summary>
-    internal int rng;
+    private int rng;
 
     /// <summary>Fill once, <see cref="timeToStarts"/> seconds after creation.</summary>
     public bool iHaveADelay;
 
     public float timeToStarts;
 
-    internal SceneObject? jogador;
+    private SceneObject? jogador;
 
     internal float contador;
 

@@ -8,9 +8,9 @@ namespace Shamble.Game.Horde;
 /// <summary>A mover for a character with a character controller and a rigid body.</summary>
 public class MovimentoPersonagem : Behaviour
 {
-    internal Rigidbody? meuRigidbody;
+    private Rigidbody? meuRigidbody;
 
-    internal CharacterController? meucontroler;
+    private CharacterController? meucontroler;
 
     protected override void Awake()
     {

@@ -8,13 +8,13 @@ namespace Shamble.Game.Horde;
 public partial class PlayerHordeMaster
 {
     /// <summary>The follower being absorbed by the level-up, while it walks to the leader.</summary>
-    internal SceneObject? zombietokill;
+    private SceneObject? zombietokill;
 
     /// <summary>Seconds the absorbed follower has stood beside the leader.</summary>
-    internal float timer;
+    private float timer;
 
     /// <summary>A level-up is under way: <see cref="mergelevel"/> runs every frame.</summary>
-    internal bool merginglevel;
+    private bool merginglevel;
 
     /// <summary>Pairs two free zombies of level <paramref name="needlvl"/>: at most one pair per call.</summary>
     public void TryMerge(int needlvl)

@@ -35,17 +35,17 @@ public partial class PlayerHordeMaster : Behaviour
 
     internal List<SceneObject> followers = new();
 
-    internal Rigidbody? rb;
+    private Rigidbody? rb;
 
     public float distanciadedano;
 
-    internal Colecoes? zombiesList;
+    private Colecoes? zombiesList;
 
-    internal readonly SightList enemysviewed = new();
+    private readonly SightList enemysviewed = new();
 
-    internal SceneObject? enemyviewed;
+    private SceneObject? enemyviewed;
 
-    internal Gamelevelmanuser? gamemaneger;
+    private Gamelevelmanuser? gamemaneger;
 
     internal minhaUI? minhaui;
 
@@ -63,19 +63,19 @@ public partial class PlayerHordeMaster : Behaviour
 
     public SceneObject?[] uinewzombie = Array.Empty<SceneObject?>();
 
-    internal SceneObject? zombieslv0;
-    internal SceneObject? zombieslv1;
-    internal SceneObject? zombieslv2;
-    internal SceneObject? zombieslv3;
-    internal SceneObject? zombieslv4;
-    internal SceneObject? zombieslv5;
+    private SceneObject? zombieslv0;
+    private SceneObject? zombieslv1;
+    private SceneObject? zombieslv2;
+    private SceneObject? zombieslv3;
+    private SceneObject? zombieslv4;
+    private SceneObject? zombieslv5;
 
     internal bool expanded;
 
-    internal int nLvs3;
-    internal int nLvs4;
-    internal int nLvs5;
-    internal int mypos;
+    private int nLvs3;
+    private int nLvs4;
+    private int nLvs5;
+    private int mypos;
 
     internal int nzombies;
     internal int nzombies1;
@@ -84,16 +84,16 @@ public partial class PlayerHordeMaster : Behaviour
     internal int nzombies4;
     internal int nzombies5;
 
-    internal bool candamage;
+    private bool candamage;
 
-    internal (Vector3 Origin, Vector3 Direction) rayEnemy;
+    private (Vector3 Origin, Vector3 Direction) rayEnemy;
 
-    internal RaycastHit hitEnemy;
+    private RaycastHit hitEnemy;
 
     private static readonly WaitForSeconds PopupTime = new(2f);
 
     /// <summary>Where followers walk to: the follow point, or the leader itself when the scene gives none.</summary>
-    public Vector3 FollowPoint => FoollowLocalZ is { } p && p.SceneObject.IsAlive ? p.Position : Transform.Position;
+    internal Vector3 FollowPoint => FoollowLocalZ is { } p && p.SceneObject.IsAlive ? p.Position : Transform.Position;
 
     protected override void Awake() => StoreReferences();
 

@@ -44,7 +44,7 @@ public class Status : Behaviour
     public int vidalv6 = 100;
     public int danolv6 = 45;
 
-    public bool IsDead => Vida <= 0f;
+    internal bool IsDead => Vida <= 0f;
 
     protected override void Awake()
     {

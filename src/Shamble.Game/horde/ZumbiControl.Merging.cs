@@ -20,10 +20,10 @@ public partial class ZumbiControl
     internal bool alreadymerging;
 
     /// <summary>Seconds the leading partner has stood beside the other.</summary>
-    internal float esperamerge;
+    private float esperamerge;
 
     /// <summary>The merge effect of this zombie has played.</summary>
-    internal bool merged;
+    private bool merged;
 
     /// <summary>The merge walk of this frame, if the zombie is merging; false leaves the frame to following and fighting.</summary>
     private bool StepMerge()

@@ -18,19 +18,19 @@ namespace Shamble.Game.Horde;
 /// </summary>
 public partial class ZumbiControl : Behaviour
 {
-    internal SceneObject? jogador;
+    private SceneObject? jogador;
 
     internal NavMeshAgent? agente;
 
     internal Status? status;
 
-    internal AnimacaoPersonagem? anima;
+    private AnimacaoPersonagem? anima;
 
-    internal MovimentoPersonagem? movimento;
+    private MovimentoPersonagem? movimento;
 
-    internal SceneObject?[] AllzombiesM = Array.Empty<SceneObject?>();
+    private SceneObject?[] AllzombiesM = Array.Empty<SceneObject?>();
 
-    internal SceneObject?[] AllzombiesW = Array.Empty<SceneObject?>();
+    private SceneObject?[] AllzombiesW = Array.Empty<SceneObject?>();
 
     internal readonly SightList enemysviewed = new();
 
@@ -38,31 +38,31 @@ public partial class ZumbiControl : Behaviour
 
     internal bool voltando;
 
-    internal SceneObject? list;
+    private SceneObject? list;
 
     internal Transform? mestre;
 
-    internal Gamelevelmanuser? gamemanuser;
+    private Gamelevelmanuser? gamemanuser;
 
     public float distanciapararetorno = 15f;
 
     public float feelMergeDelay;
 
-    internal float contadorvagar;
+    private float contadorvagar;
 
-    internal float tempoentreposicoesaleatorias;
+    private float tempoentreposicoesaleatorias;
 
-    internal Vector3 posicaoaleatoria;
+    private Vector3 posicaoaleatoria;
 
-    internal bool estoucemetery;
+    private bool estoucemetery;
 
-    internal SceneObject[] cemeterys = Array.Empty<SceneObject>();
+    private SceneObject[] cemeterys = Array.Empty<SceneObject>();
 
-    internal Vector3 actualcemeteryloc;
+    private Vector3 actualcemeteryloc;
 
-    internal fellfeedbacks? meufeel;
+    private fellfeedbacks? meufeel;
 
-    internal minhaUI? minhaui;
+    private minhaUI? minhaui;
 
     internal bool candamage;
 

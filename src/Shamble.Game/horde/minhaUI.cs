@@ -20,9 +20,9 @@ public class minhaUI : Behaviour
     public bool canUiApearDesapear;
     public bool lookatcam;
 
-    internal Status? stat;
+    private Status? stat;
 
-    internal SceneObject? main;
+    private SceneObject? main;
 
     protected override void Start()
     {

@@ -27,13 +27,13 @@ public class Gamelevelmanuser : Behaviour
 
     internal bool gameended;
 
-    internal SceneObject? jogador;
+    private SceneObject? jogador;
 
     internal Vector3 checkpoint = DefaultCheckpoint;
 
-    internal GeradorV2[] allgensv2 = Array.Empty<GeradorV2>();
+    private GeradorV2[] allgensv2 = Array.Empty<GeradorV2>();
 
-    internal float thisGameplayTime;
+    private float thisGameplayTime;
 
     private static readonly WaitForSeconds StartDelay = new(0.5f);
 
