@@ -6,8 +6,8 @@ namespace Shamble.Game.Common;
 
 /// <summary>
 /// What a fighter sees: the units inside its sight volume, in order of entry, each once. The fighter lists a unit
-/// when it enters the volume and drops it when it leaves, purges the list at the start of its frame, and picks its
-/// target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
+/// when it enters the volume and drops it when it leaves, purges the list every frame before anything reads it,
+/// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
