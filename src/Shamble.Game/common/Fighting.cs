@@ -1,19 +1,11 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Game.Horde;
 
 namespace Shamble.Game.Common;
 
-/// <summary>What every fighter of the horde mode does the same way: keeping its sight list clean and turning toward a point.</summary>
+/// <summary>What every fighter of the horde mode does the same way besides seeing (<see cref="SightList"/>): turning toward a point.</summary>
 public static class Fighting
 {
-    /// <summary>Drops entries that no longer exist, then entries whose life ran out.</summary>
-    public static void PurgeTargets(List<SceneObject> list)
-    {
-        list.RemoveAll(static o => !o.IsAlive);
-        list.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
-    }
-
     /// <summary>
     /// Turns <paramref name="transform"/> toward <paramref name="target"/>: an interpolation from its rotation toward
     /// the look rotation by frame time × <paramref name="factor"/>, clamped to [0, 1].

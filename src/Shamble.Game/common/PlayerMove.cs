@@ -10,14 +10,11 @@ namespace Shamble.Game.Common;
 /// <summary>Walks a character with a character controller from the on-screen joystick, with gravity and an optional jump.</summary>
 public class PlayerMove : Behaviour
 {
-    [RuntimeState]
-    public CharacterController? _controller;
+    private CharacterController? _controller;
 
-    [RuntimeState]
-    public Vector3 playerVelocity;
+    internal Vector3 playerVelocity;
 
-    [RuntimeState]
-    public bool groundedPlayer;
+    internal bool groundedPlayer;
 
     [DesignerSet]
     private float gravityValue = -9.81f;

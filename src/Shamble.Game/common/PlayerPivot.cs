@@ -7,8 +7,7 @@ namespace Shamble.Game.Common;
 /// <summary>Keeps its object on the leader's position every frame.</summary>
 public class PlayerPivot : Behaviour
 {
-    [RuntimeState]
-    public Transform? player;
+    private Transform? player;
 
     protected override void Start() => player = Host.FindWithTag("Player")?.Transform;
 

@@ -21,11 +21,9 @@ public class MoneyCollectible : Behaviour
     public float followSpeed = 1f;
     public SceneObject? turnOffWhenFollowingPlayer;
 
-    [RuntimeState]
-    public Rigidbody? rb;
+    private Rigidbody? rb;
 
-    [RuntimeState]
-    public SceneObject? tofollow;
+    internal SceneObject? tofollow;
 
     protected override void Awake() => rb = GetComponent<Rigidbody>();
 

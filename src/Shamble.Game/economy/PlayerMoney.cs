@@ -13,20 +13,15 @@ namespace Shamble.Game.Economy;
 /// </summary>
 public class PlayerMoney : Behaviour
 {
-    [RuntimeState]
-    public int currentMoney;
+    internal int currentMoney;
 
-    [RuntimeState]
-    public int currentLogs;
+    internal int currentLogs;
 
-    [RuntimeState]
-    public SinglePlayerMoneyManager? SP_MoneyManager;
+    private SinglePlayerMoneyManager? SP_MoneyManager;
 
-    [RuntimeState]
-    public UIFeel? uifeel;
+    private UIFeel? uifeel;
 
-    [RuntimeState]
-    public SceneObject? player;
+    private SceneObject? player;
 
     protected override void Start()
     {

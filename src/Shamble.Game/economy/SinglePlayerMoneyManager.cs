@@ -9,13 +9,11 @@ public class SinglePlayerMoneyManager : Behaviour
 {
     public SceneObject? moneyUI;
 
-    [RuntimeState]
-    public UIText? moneyText;
+    internal UIText? moneyText;
 
     public SceneObject? LogUI;
 
-    [RuntimeState]
-    public UIText? logText;
+    internal UIText? logText;
 
     protected override void Awake()
     {

@@ -21,8 +21,7 @@ public class BulletScript : Behaviour
     public float bulletSpeed;
     public float timeToSelfDestruct;
 
-    [RuntimeState]
-    public Rigidbody? rb;
+    private Rigidbody? rb;
 
     protected override void Start()
     {

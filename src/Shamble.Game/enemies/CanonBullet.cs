@@ -21,8 +21,7 @@ public class CanonBullet : Behaviour
     public float bulletSpeed;
     public float timeToSelfDestruct;
 
-    [RuntimeState]
-    public Rigidbody? rb;
+    private Rigidbody? rb;
 
     private readonly List<Collider> _hits = new();
     private bool _exploded;

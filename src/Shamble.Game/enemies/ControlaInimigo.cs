@@ -31,45 +31,32 @@ public class ControlaInimigo : Behaviour
     /// <summary>Male: turns into a male zombie. Set by the spawner for the humans of its male list.</summary>
     public bool Masculino;
 
-    [RuntimeState]
-    public SceneObject? Jogador;
+    private SceneObject? Jogador;
 
-    [RuntimeState]
-    public MovimentoPersonagem? movimentaInimigo;
+    private MovimentoPersonagem? movimentaInimigo;
 
-    [RuntimeState]
-    public AnimacaoPersonagem? animacaoInimigo;
+    private AnimacaoPersonagem? animacaoInimigo;
 
-    [RuntimeState]
-    public Status? statusInimigo;
+    internal Status? statusInimigo;
 
-    [RuntimeState]
-    public Vector3 posicaoAleatoria;
+    internal Vector3 posicaoAleatoria;
 
-    [RuntimeState]
-    public float contadorVagar;
+    internal float contadorVagar;
 
-    [RuntimeState]
-    public float tempoEntrePosicoesAleatorias = 5f;
+    internal float tempoEntrePosicoesAleatorias = 5f;
 
-    [RuntimeState]
-    public NavMeshAgent? agente;
+    internal NavMeshAgent? agente;
 
-    [RuntimeState]
-    public SceneObject?[] allzombiesM = Array.Empty<SceneObject?>();
+    private SceneObject?[] allzombiesM = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject?[] allzombiesW = Array.Empty<SceneObject?>();
+    private SceneObject?[] allzombiesW = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject? braincoin;
+    private SceneObject? braincoin;
 
-    [RuntimeState]
-    public int level;
+    private int level;
 
     /// <summary>Zombies and the leader inside the sight volume, in order of entry, each once.</summary>
-    [RuntimeState]
-    public List<SceneObject> enemysviewed = new();
+    internal readonly SightList enemysviewed = new();
 
     public bool iHaveAGun;
 
@@ -79,37 +66,27 @@ public class ControlaInimigo : Behaviour
     /// <summary>Carries the <see cref="FireWeapon"/> a gunman fires.</summary>
     public SceneObject? gun;
 
-    [RuntimeState]
-    public SceneObject? enemyviewed;
+    internal SceneObject? enemyviewed;
 
-    [RuntimeState]
-    public GeradorInimigo? meugerador;
+    internal GeradorInimigo? meugerador;
 
-    [RuntimeState]
-    public GeradorV2? meugeradorv2;
+    internal GeradorV2? meugeradorv2;
 
-    [RuntimeState]
-    public fellfeedbacks? meufeel;
+    private fellfeedbacks? meufeel;
 
-    [RuntimeState]
-    public SceneObject? list;
+    private SceneObject? list;
 
     /// <summary>Home: where the human stood on its first frame, at height 2.</summary>
-    [RuntimeState]
-    public Vector3 localretorno;
+    internal Vector3 localretorno;
 
-    [RuntimeState]
-    public bool voltando;
+    internal bool voltando;
 
-    [RuntimeState]
-    public minhaUI? minhaui;
+    private minhaUI? minhaui;
 
-    [RuntimeState]
-    public bool candamage;
+    internal bool candamage;
 
     /// <summary>Once false, never true again.</summary>
-    [RuntimeState]
-    public bool vivo = true;
+    internal bool vivo = true;
 
     /// <summary>The human exists only while the leader is closer than this. Must be positive on every template.</summary>
     public float distanceToAct;
@@ -178,7 +155,7 @@ public class ControlaInimigo : Behaviour
             return;
         }
 
-        Fighting.PurgeTargets(enemysviewed);
+        enemysviewed.Purge();
         if (voltando)
         {
             SetDestination(localretorno);
@@ -219,49 +196,10 @@ public class ControlaInimigo : Behaviour
             return;
         }
 
-        if (enemyviewed is { IsAlive: false })
-        {
-            enemyviewed = null;
-        }
-
         var here = Transform.Position;
-        var stop = StoppingDistance;
-        var count = enemysviewed.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var entry = enemysviewed[i];
-            var target = enemyviewed;
-            if (!iHaveAGun)
-            {
-                if (target is null || (Distance(target, here) > stop && Distance(entry, here) < Distance(target, here)))
-                {
-                    enemyviewed = entry;
-                }
-
-                continue;
-            }
-
-            if (count < 2)
-            {
-                // A gunman that sees a single unit goes for the leader, whatever it saw.
-                enemyviewed = Jogador is { IsAlive: true } ? Jogador : null;
-            }
-            else if (target is not null && target.CompareTag("Player"))
-            {
-                enemyviewed = null;
-            }
-            else if (target is null)
-            {
-                if (!entry.CompareTag("Player"))
-                {
-                    enemyviewed = entry;
-                }
-            }
-            else if (Distance(target, here) > stop && Distance(entry, here) < Distance(target, here) && !entry.CompareTag("Player"))
-            {
-                enemyviewed = entry;
-            }
-        }
+        enemyviewed = iHaveAGun
+            ? enemysviewed.Choose(enemyviewed, new GunmanTargetRule(here, StoppingDistance, Jogador, enemysviewed.Count))
+            : enemysviewed.Choose(enemyviewed, new KeepInReach(here, StoppingDistance));
 
         // A zombie that follows nobody (waiting at a cemetery) may be chosen but is neither chased nor hit.
         if (enemyviewed is { } chosen && (chosen.CompareTag("Player") || chosen.GetComponent<ZumbiControl>()?.mestre is not null))
@@ -421,11 +359,7 @@ public class ControlaInimigo : Behaviour
     {
         if (other.CompareTag("Zombie") || other.CompareTag("Player"))
         {
-            var o = other.SceneObject;
-            if (!enemysviewed.Contains(o))
-            {
-                enemysviewed.Add(o);
-            }
+            enemysviewed.Add(other.SceneObject);
         }
     }
 

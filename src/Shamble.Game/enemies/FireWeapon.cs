@@ -19,8 +19,7 @@ public class FireWeapon : Behaviour
     /// <summary>Seconds of cooldown after each shot.</summary>
     public float fireRate;
 
-    [RuntimeState]
-    public float timeBtwinShoots;
+    internal float timeBtwinShoots;
 
     protected override void Update()
     {

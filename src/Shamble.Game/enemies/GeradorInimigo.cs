@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
@@ -12,7 +11,7 @@ namespace Shamble.Game.Enemies;
 /// refills the free places every <see cref="timetorespawn"/> seconds, counted only while the leader is farther than
 /// <see cref="distancetospawn"/> and a place is free.
 /// </summary>
-public class GeradorInimigo : Behaviour
+public class GeradorInimigo : HumanSpawner
 {
     /// <summary>Cap: living humans the spawner keeps.</summary>
     public int numerodeinimigos;
@@ -26,27 +25,18 @@ public class GeradorInimigo : Behaviour
     /// <summary>Seconds that must accumulate before a refill.</summary>
     public float timetorespawn;
 
-    [RuntimeState]
-    public SceneObject? list;
+    private SceneObject? list;
 
-    [RuntimeState]
-    public SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
+    private SceneObject?[] allhumansM = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
+    private SceneObject?[] allhumansW = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject? jogador;
-
-    /// <summary>Humans created and not yet dead or removed; lowered by the humans themselves.</summary>
-    [RuntimeState]
-    public int numerodeinimigosvivos;
+    private SceneObject? jogador;
 
     /// <summary>Refills happen only while the leader is farther than this.</summary>
     public float distancetospawn = 30f;
 
-    [RuntimeState]
-    public float contador;
+    internal float contador;
 
     protected override void Start()
     {
@@ -59,10 +49,7 @@ public class GeradorInimigo : Behaviour
             allhumansW = registry.AllhumansW;
         }
 
-        for (var i = 0; i < numerodeinimigos; i++)
-        {
-            StartRoutine(generatenewenemie());
-        }
+        Spawn(numerodeinimigos);
     }
 
     protected override void Update()
@@ -75,62 +62,32 @@ public class GeradorInimigo : Behaviour
         contador += Host.Time.DeltaTime;
         if (contador >= timetorespawn)
         {
-            var missing = numerodeinimigos - numerodeinimigosvivos;
-            for (var i = 0; i < missing; i++)
-            {
-                StartRoutine(generatenewenemie());
-            }
-
+            FillMissing(numerodeinimigos);
             contador = 0f;
         }
     }
 
     /// <summary>Creates at once the humans missing to the cap, wherever the leader is. For event hooks.</summary>
-    public void respawnall()
-    {
-        var missing = numerodeinimigos - numerodeinimigosvivos;
-        for (var i = 0; i < missing; i++)
-        {
-            StartRoutine(generatenewenemie());
-        }
-    }
+    public void respawnall() => FillMissing(numerodeinimigos);
 
-    /// <summary>Creates one human now (the routine ends a frame later).</summary>
-    public IEnumerator generatenewenemie()
+    private protected override float SpawnRadius => generationdistance;
+
+    /// <summary>Male or female at random, of <see cref="leveldosinimigos"/>, from the registry's human lists.</summary>
+    private protected override SceneObject? NextTemplate(out bool male)
     {
-        var p = AleatorizarPosicao();
-        var male = Host.Random.Range(0, 2) == 1;
+        male = Host.Random.Range(0, 2) == 1;
         var templates = male ? allhumansM : allhumansW;
         var index = leveldosinimigos - 1;
         var template = index >= 0 && index < templates.Length ? templates[index] : null;
         if (template is null)
         {
             Host.Log.LogOnce("no-human-" + (male ? "M" : "W") + leveldosinimigos, $"{this}: no {(male ? "male" : "female")} human template for level {leveldosinimigos}.");
-            yield break;
         }
 
-        var human = Host.Instantiate(template, p, Transform.Rotation);
-        var control = human.GetComponent<ControlaInimigo>();
-        if (control is not null)
-        {
-            control.meugerador = this;
-            if (male)
-            {
-                control.Masculino = true;
-            }
-        }
-
-        numerodeinimigosvivos += 1;
-        yield return null;
+        return template;
     }
 
-    /// <summary>A random point of the spawn disc, always at height 0.</summary>
-    public Vector3 AleatorizarPosicao()
-    {
-        var u = Host.Random.InsideUnitSphere;
-        var p = Transform.Position;
-        return new Vector3(p.X + (generationdistance * u.X), 0f, p.Z + (generationdistance * u.Z));
-    }
+    private protected override void Claim(ControlaInimigo human) => human.meugerador = this;
 
     private bool LeaderFarther() =>
         jogador is { IsAlive: true } j && Vector3.Distance(j.Transform.Position, Transform.Position) > distancetospawn;

@@ -11,7 +11,7 @@ namespace Shamble.Game.Enemies;
 /// once, at most once per <see cref="timetorespawn"/> seconds and only while the leader is closer than
 /// <see cref="distancefartospawn"/>; the level manager asks it to refill (<see cref="respawnall"/>) when the leader dies.
 /// </summary>
-public class GeradorV2 : Behaviour
+public class GeradorV2 : HumanSpawner
 {
     public int numerodeinimigos;
     public float generationdistance;
@@ -25,23 +25,16 @@ public class GeradorV2 : Behaviour
     public SceneObject?[] EnemiestoGen = Array.Empty<SceneObject?>();
 
     /// <summary>Index of the template drawn last.</summary>
-    [RuntimeState]
-    public int rng;
+    private int rng;
 
     /// <summary>Fill once, <see cref="timeToStarts"/> seconds after creation.</summary>
     public bool iHaveADelay;
 
     public float timeToStarts;
 
-    [RuntimeState]
-    public SceneObject? jogador;
+    private SceneObject? jogador;
 
-    /// <summary>Humans created and not yet dead or removed; lowered by the humans themselves.</summary>
-    [RuntimeState]
-    public int numerodeinimigosvivos;
-
-    [RuntimeState]
-    public float contador;
+    internal float contador;
 
     protected override void Awake()
     {
@@ -69,7 +62,7 @@ public class GeradorV2 : Behaviour
     {
         if (LeaderCloser() && numerodeinimigosvivos < numerodeinimigos && contador >= timetorespawn)
         {
-            FillMissing();
+            FillMissing(numerodeinimigos);
             contador = 0f;
         }
     }
@@ -79,7 +72,7 @@ public class GeradorV2 : Behaviour
     {
         if (LeaderCloser() && numerodeinimigosvivos < numerodeinimigos)
         {
-            FillMissing();
+            FillMissing(numerodeinimigos);
         }
     }
 
@@ -90,53 +83,27 @@ public class GeradorV2 : Behaviour
         jogador ??= Host.FindWithTag("Player");
         if (LeaderCloser() && numerodeinimigosvivos < numerodeinimigos)
         {
-            FillMissing();
+            FillMissing(numerodeinimigos);
         }
     }
 
-    /// <summary>Creates one human now (the routine ends a frame later).</summary>
-    public IEnumerator generatenewenemie()
+    private protected override float SpawnRadius => generationdistance;
+
+    /// <summary>Any of <see cref="EnemiestoGen"/>, at random; each keeps the gender its template has.</summary>
+    private protected override SceneObject? NextTemplate(out bool male)
     {
-        var p = AleatorizarPosicao();
+        male = false;
         if (EnemiestoGen.Length == 0)
         {
             Host.Log.LogOnce("no-enemies-" + SceneObject.Id, $"{this}: EnemiestoGen is empty, nothing to create.");
-            yield break;
+            return null;
         }
 
         rng = Host.Random.Range(0, EnemiestoGen.Length);
-        if (EnemiestoGen[rng] is not { } template)
-        {
-            yield break;
-        }
-
-        var human = Host.Instantiate(template, p, Transform.Rotation);
-        var control = human.GetComponent<ControlaInimigo>();
-        if (control is not null)
-        {
-            control.meugeradorv2 = this;
-        }
-
-        numerodeinimigosvivos += 1;
-        yield return null;
+        return EnemiestoGen[rng];
     }
 
-    /// <summary>A random point of the spawn disc, always at height 0.</summary>
-    public Vector3 AleatorizarPosicao()
-    {
-        var u = Host.Random.InsideUnitSphere;
-        var p = Transform.Position;
-        return new Vector3(p.X + (generationdistance * u.X), 0f, p.Z + (generationdistance * u.Z));
-    }
-
-    private void FillMissing()
-    {
-        var missing = numerodeinimigos - numerodeinimigosvivos;
-        for (var i = 0; i < missing; i++)
-        {
-            StartRoutine(generatenewenemie());
-        }
-    }
+    private protected override void Claim(ControlaInimigo human) => human.meugeradorv2 = this;
 
     private bool LeaderCloser() =>
         jogador is { IsAlive: true } j && Vector3.Distance(j.Transform.Position, Transform.Position) < distancefartospawn;

@@ -8,11 +8,9 @@ namespace Shamble.Game.Horde;
 /// <summary>A mover for a character with a character controller and a rigid body.</summary>
 public class MovimentoPersonagem : Behaviour
 {
-    [RuntimeState]
-    public Rigidbody? meuRigidbody;
+    private Rigidbody? meuRigidbody;
 
-    [RuntimeState]
-    public CharacterController? meucontroler;
+    private CharacterController? meucontroler;
 
     protected override void Awake()
     {

@@ -18,9 +18,10 @@ namespace Shamble.Game.Horde;
 /// <summary>
 /// The leader (the object tagged "Player"): owns the roster of zombie followers, sees targets through its trigger
 /// volume and attacks the nearest one, takes damage, heals, dies, records checkpoints, saves progress, dances
-/// when idle, and keeps the horde counter panel. A mover on the same object walks it.
+/// when idle, and keeps the horde counter panel. A mover on the same object walks it. Merging and the level-up
+/// are in PlayerHordeMaster.Merging.cs; every designer-set field is declared here, in the order files rely on.
 /// </summary>
-public class PlayerHordeMaster : Behaviour
+public partial class PlayerHordeMaster : Behaviour
 {
     /// <summary>Physics layers whose collisions are switched off when the leader starts.</summary>
     public const int IgnoredLayerA = 10;
@@ -32,48 +33,29 @@ public class PlayerHordeMaster : Behaviour
     public EventHook splashWaterFeel = new();
     public EventHook stepFeel = new();
 
-    [RuntimeState]
-    public List<SceneObject> followers = new();
+    internal List<SceneObject> followers = new();
 
-    [RuntimeState]
-    public Rigidbody? rb;
+    private Rigidbody? rb;
 
     public float distanciadedano;
 
-    [RuntimeState]
-    public Colecoes? zombiesList;
+    private Colecoes? zombiesList;
 
-    [RuntimeState]
-    public List<SceneObject> enemysviewed = new();
+    private readonly SightList enemysviewed = new();
 
-    [RuntimeState]
-    public SceneObject? enemyviewed;
+    private SceneObject? enemyviewed;
 
-    [RuntimeState]
-    public Gamelevelmanuser? gamemaneger;
+    private Gamelevelmanuser? gamemaneger;
 
-    [RuntimeState]
-    public SceneObject? zombietokill;
+    internal minhaUI? minhaui;
 
-    [RuntimeState]
-    public float timer;
-
-    [RuntimeState]
-    public minhaUI? minhaui;
-
-    [RuntimeState]
-    public Status? statusjog;
+    internal Status? statusjog;
 
     public Animator? anima;
 
-    [RuntimeState]
-    public bool merginglevel;
+    internal float timestopped;
 
-    [RuntimeState]
-    public float timestopped;
-
-    [RuntimeState]
-    public fellfeedbacks? meufeel;
+    internal fellfeedbacks? meufeel;
 
     public Transform? ThrowMoneyLocal;
 
@@ -81,57 +63,37 @@ public class PlayerHordeMaster : Behaviour
 
     public SceneObject?[] uinewzombie = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject? zombieslv0;
-    [RuntimeState]
-    public SceneObject? zombieslv1;
-    [RuntimeState]
-    public SceneObject? zombieslv2;
-    [RuntimeState]
-    public SceneObject? zombieslv3;
-    [RuntimeState]
-    public SceneObject? zombieslv4;
-    [RuntimeState]
-    public SceneObject? zombieslv5;
+    private SceneObject? zombieslv0;
+    private SceneObject? zombieslv1;
+    private SceneObject? zombieslv2;
+    private SceneObject? zombieslv3;
+    private SceneObject? zombieslv4;
+    private SceneObject? zombieslv5;
 
-    [RuntimeState]
-    public bool expanded;
+    internal bool expanded;
 
-    [RuntimeState]
-    public int nLvs3;
-    [RuntimeState]
-    public int nLvs4;
-    [RuntimeState]
-    public int nLvs5;
-    [RuntimeState]
-    public int mypos;
+    private int nLvs3;
+    private int nLvs4;
+    private int nLvs5;
+    private int mypos;
 
-    [RuntimeState]
-    public int nzombies;
-    [RuntimeState]
-    public int nzombies1;
-    [RuntimeState]
-    public int nzombies2;
-    [RuntimeState]
-    public int nzombies3;
-    [RuntimeState]
-    public int nzombies4;
-    [RuntimeState]
-    public int nzombies5;
+    internal int nzombies;
+    internal int nzombies1;
+    internal int nzombies2;
+    internal int nzombies3;
+    internal int nzombies4;
+    internal int nzombies5;
 
-    [RuntimeState]
-    public bool candamage;
+    private bool candamage;
 
-    [RuntimeState]
-    public (Vector3 Origin, Vector3 Direction) rayEnemy;
+    private (Vector3 Origin, Vector3 Direction) rayEnemy;
 
-    [RuntimeState]
-    public RaycastHit hitEnemy;
+    private RaycastHit hitEnemy;
 
     private static readonly WaitForSeconds PopupTime = new(2f);
 
     /// <summary>Where followers walk to: the follow point, or the leader itself when the scene gives none.</summary>
-    public Vector3 FollowPoint => FoollowLocalZ is { } p && p.SceneObject.IsAlive ? p.Position : Transform.Position;
+    internal Vector3 FollowPoint => FoollowLocalZ is { } p && p.SceneObject.IsAlive ? p.Position : Transform.Position;
 
     protected override void Awake() => StoreReferences();
 
@@ -173,7 +135,7 @@ public class PlayerHordeMaster : Behaviour
         }
 
         anima?.SetBool("Dancing", timestopped > 5f);
-        Fighting.PurgeTargets(enemysviewed);
+        enemysviewed.Purge();
         cometoenemy();
         Atack();
         if (merginglevel)
@@ -211,27 +173,8 @@ public class PlayerHordeMaster : Behaviour
         followerscount();
     }
 
-    public void cometoenemy()
-    {
-        if (enemysviewed.Count == 0)
-        {
-            enemyviewed = null;
-            return;
-        }
-
-        var here = Transform.Position;
-        foreach (var e in enemysviewed)
-        {
-            if (enemyviewed is not { IsAlive: true })
-            {
-                enemyviewed = e;
-            }
-            else if (Vector3.Distance(e.Transform.Position, here) < Vector3.Distance(enemyviewed.Transform.Position, here))
-            {
-                enemyviewed = e;
-            }
-        }
-    }
+    /// <summary>Targets the nearest unit in sight: any strictly nearer one takes over.</summary>
+    public void cometoenemy() => enemyviewed = enemysviewed.Choose(enemyviewed, KeepInReach.AnyNearer(Transform.Position));
 
     public void Atack()
     {
@@ -357,109 +300,6 @@ public class PlayerHordeMaster : Behaviour
         prefs.SetInt("Lv5Zombies", nzombies5);
     }
 
-    // ---------------- merging, level-up and the counter panel ----------------
-
-    /// <summary>Pairs two free zombies of level <paramref name="needlvl"/>: at most one pair per call.</summary>
-    public void TryMerge(int needlvl)
-    {
-        foreach (var a in followers)
-        {
-            var za = Zombie(a);
-            if (za is null)
-            {
-                continue;
-            }
-
-            foreach (var b in followers)
-            {
-                var zb = Zombie(b);
-                if (zb is null || a == b)
-                {
-                    continue;
-                }
-
-                if (za.status?.level == needlvl && zb.status?.level == needlvl && !za.meging && !za.alreadymerging && !zb.alreadymerging)
-                {
-                    Host.Log.Log("fuuuusão!");
-                    zb.meging = true;
-                    zb.alvomerge = a;
-                    za.megingaux = true;
-                    za.alvomerge = b;
-                    za.alreadymerging = true;
-                    zb.alreadymerging = true;
-                    return;
-                }
-            }
-        }
-    }
-
-    public void feelMerge(int n)
-    {
-        // Each panel row's merge effect plays here once the merge menu exists in the game.
-        _ = n;
-    }
-
-    /// <summary>Chooses a follower of the leader's level to absorb.</summary>
-    public void levelup()
-    {
-        if (zombietokill is not { IsAlive: true })
-        {
-            zombietokill = null;
-            foreach (var f in followers)
-            {
-                if (Zombie(f) is { } z && z.status?.level == statusjog?.level)
-                {
-                    zombietokill = f;
-                    break;
-                }
-            }
-        }
-
-        if (zombietokill is null)
-        {
-            return;
-        }
-
-        var candidate = zombietokill.GetComponent<ZumbiControl>()!;
-        candidate.megingaux = true;
-        candidate.alvomerge = SceneObject;
-        candidate.alreadymerging = true;
-        merginglevel = true;
-    }
-
-    public void mergelevel()
-    {
-        if (zombietokill is not { IsAlive: true } victim)
-        {
-            return;
-        }
-
-        if (Vector3.Distance(Transform.Position, victim.Transform.Position) >= 5f)
-        {
-            return;
-        }
-
-        timer += Host.Time.DeltaTime;
-        if (timer <= 1f)
-        {
-            return;
-        }
-
-        meufeel?.Lvlup();
-        victim.GetComponent<ZumbiControl>()?.mergedeath();
-        if (statusjog is not null)
-        {
-            statusjog.level += 1;
-        }
-
-        timer = 0f;
-        merginglevel = false;
-        statusjog?.levelread();
-        minhaui?.Atualizalevel();
-        minhaui?.Atualizavida();
-        savePrefs(false);
-    }
-
     /// <summary>Recounts the roster by level, updates the counter panel and saves the counts.</summary>
     public void followerscount()
     {
@@ -521,8 +361,6 @@ public class PlayerHordeMaster : Behaviour
         Host.Log.Log("funfou");
     }
 
-    private static ZumbiControl? Zombie(SceneObject o) => o.IsAlive ? o.GetComponent<ZumbiControl>() : null;
-
     private static void SetRowText(SceneObject? row, int count)
     {
         var label = row?.GetComponentInChildren<UIText>(includeInactive: true);
@@ -569,14 +407,11 @@ public class PlayerHordeMaster : Behaviour
         }
         else if (other.CompareTag("Enemy"))
         {
-            if (!enemysviewed.Contains(o))
-            {
-                enemysviewed.Add(o);
-            }
+            enemysviewed.Add(o);
         }
         else if (other.CompareTag("Destruct"))
         {
-            if ((statusjog?.level ?? 0) >= 1 && !enemysviewed.Contains(o))
+            if ((statusjog?.level ?? 0) >= 1)
             {
                 enemysviewed.Add(o);
             }

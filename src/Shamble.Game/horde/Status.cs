@@ -16,8 +16,7 @@ public class Status : Behaviour
 
     public float VidaInicial = 100f;
 
-    [RuntimeState]
-    public float Vida;
+    internal float Vida;
 
     public float Velocidade = 5f;
 
@@ -45,7 +44,7 @@ public class Status : Behaviour
     public int vidalv6 = 100;
     public int danolv6 = 45;
 
-    public bool IsDead => Vida <= 0f;
+    internal bool IsDead => Vida <= 0f;
 
     protected override void Awake()
     {

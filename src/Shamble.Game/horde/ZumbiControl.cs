@@ -13,109 +13,67 @@ namespace Shamble.Game.Horde;
 /// <summary>
 /// One zombie of the horde (tagged "Zombie"): follows the leader's follow point, engages the nearest target in
 /// sight unless it is walking back, returns when it strays too far, dances with an idle leader, dies, and waits at
-/// the nearest cemetery while the leader is dead. Also the walking part of merges.
+/// the nearest cemetery while the leader is dead. Also the walking part of merges, in ZumbiControl.Merging.cs;
+/// every designer-set field is declared here, in the order files rely on.
 /// </summary>
-public class ZumbiControl : Behaviour
+public partial class ZumbiControl : Behaviour
 {
-    [RuntimeState]
-    public SceneObject? jogador;
+    private SceneObject? jogador;
 
-    [RuntimeState]
-    public NavMeshAgent? agente;
+    internal NavMeshAgent? agente;
 
-    [RuntimeState]
-    public Status? status;
+    internal Status? status;
 
-    [RuntimeState]
-    public AnimacaoPersonagem? anima;
+    private AnimacaoPersonagem? anima;
 
-    [RuntimeState]
-    public MovimentoPersonagem? movimento;
+    private MovimentoPersonagem? movimento;
 
-    [RuntimeState]
-    public SceneObject?[] AllzombiesM = Array.Empty<SceneObject?>();
+    private SceneObject?[] AllzombiesM = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public SceneObject?[] AllzombiesW = Array.Empty<SceneObject?>();
+    private SceneObject?[] AllzombiesW = Array.Empty<SceneObject?>();
 
-    [RuntimeState]
-    public bool meging;
+    internal readonly SightList enemysviewed = new();
 
-    [RuntimeState]
-    public bool megingaux;
+    internal SceneObject? enemyviewed;
 
-    [RuntimeState]
-    public SceneObject? alvomerge;
+    internal bool voltando;
 
-    [RuntimeState]
-    public List<SceneObject> enemysviewed = new();
+    private SceneObject? list;
 
-    [RuntimeState]
-    public SceneObject? enemyviewed;
+    internal Transform? mestre;
 
-    [RuntimeState]
-    public bool voltando;
-
-    [RuntimeState]
-    public SceneObject? list;
-
-    [RuntimeState]
-    public bool alreadymerging;
-
-    [RuntimeState]
-    public Transform? mestre;
-
-    [RuntimeState]
-    public float esperamerge;
-
-    [RuntimeState]
-    public Gamelevelmanuser? gamemanuser;
+    private Gamelevelmanuser? gamemanuser;
 
     public float distanciapararetorno = 15f;
 
     public float feelMergeDelay;
 
-    [RuntimeState]
-    public float contadorvagar;
+    private float contadorvagar;
 
-    [RuntimeState]
-    public float tempoentreposicoesaleatorias;
+    private float tempoentreposicoesaleatorias;
 
-    [RuntimeState]
-    public Vector3 posicaoaleatoria;
+    private Vector3 posicaoaleatoria;
 
-    [RuntimeState]
-    public bool estoucemetery;
+    private bool estoucemetery;
 
-    [RuntimeState]
-    public SceneObject[] cemeterys = Array.Empty<SceneObject>();
+    private SceneObject[] cemeterys = Array.Empty<SceneObject>();
 
-    [RuntimeState]
-    public Vector3 actualcemeteryloc;
+    private Vector3 actualcemeteryloc;
 
-    [RuntimeState]
-    public fellfeedbacks? meufeel;
+    private fellfeedbacks? meufeel;
 
-    [RuntimeState]
-    public minhaUI? minhaui;
+    private minhaUI? minhaui;
 
-    [RuntimeState]
-    public bool candamage;
+    internal bool candamage;
 
-    [RuntimeState]
-    public bool canIThrowThings;
+    internal bool canIThrowThings;
 
     /// <summary>Holding a carried object; carrying is not part of this game's content, so it stays false.</summary>
-    [RuntimeState]
-    public bool iHaveSomething;
+    internal bool iHaveSomething;
 
     public Transform? myHand;
 
-    [RuntimeState]
-    public bool vivo = true;
-
-    [RuntimeState]
-    public bool merged;
+    internal bool vivo = true;
 
     private static readonly WaitForSeconds StandUpTime = new(2.1f);
 
@@ -193,16 +151,8 @@ public class ZumbiControl : Behaviour
             return;
         }
 
-        Fighting.PurgeTargets(enemysviewed);
-        if (meging)
-        {
-            Merge(alvomerge);
-        }
-        else if (megingaux)
-        {
-            Mergeaux(alvomerge);
-        }
-        else
+        enemysviewed.Purge();
+        if (!StepMerge())
         {
             seguirjogador();
             if (!voltando && mestre is not null)
@@ -260,35 +210,18 @@ public class ZumbiControl : Behaviour
         }
     }
 
+    /// <summary>Chases and attacks the nearest unit in sight, keeping a target that is within stopping distance.</summary>
     public void cometoenemy()
     {
-        if (enemysviewed.Count == 0)
+        enemyviewed = enemysviewed.Choose(enemyviewed, new KeepInReach(Transform.Position, agente?.StoppingDistance ?? 0f));
+        if (enemyviewed is null)
         {
-            enemyviewed = null;
             return;
-        }
-
-        var here = Transform.Position;
-        var stop = agente?.StoppingDistance ?? 0f;
-        foreach (var e in enemysviewed)
-        {
-            if (enemyviewed is not { IsAlive: true })
-            {
-                enemyviewed = e;
-            }
-            else
-            {
-                var current = Vector3.Distance(enemyviewed.Transform.Position, here);
-                if (current > stop && Vector3.Distance(e.Transform.Position, here) < current)
-                {
-                    enemyviewed = e;
-                }
-            }
         }
 
         if (agente is not null)
         {
-            agente.Destination = enemyviewed!.Transform.Position;
+            agente.Destination = enemyviewed.Transform.Position;
         }
 
         atackenemy();
@@ -483,150 +416,23 @@ public class ZumbiControl : Behaviour
         vivo = true;
     }
 
-    // ---------------- merging ----------------
-
-    public void Merge(SceneObject? alvo)
-    {
-        if (status is null || agente is null)
-        {
-            return;
-        }
-
-        if (status.level >= AllzombiesM.Length)
-        {
-            alreadymerging = false;
-            meging = false;
-            return;
-        }
-
-        if (alvo is not { IsAlive: true })
-        {
-            // The partner vanished (killed by a shell, say): give up the merge instead of chasing nothing.
-            alreadymerging = false;
-            meging = false;
-            alvomerge = null;
-            return;
-        }
-
-        status.Vida = 1_000_000f;
-        agente.AvoidancePriority = 1;
-        var p = alvo.Transform.Position;
-        setOrientation(new Vector3(p.X, Transform.Position.Y, p.Z));
-        agente.Destination = p;
-        agente.StoppingDistance = 2f;
-        if (Vector3.Distance(Transform.Position, p) > agente.StoppingDistance + 0.3f)
-        {
-            return;
-        }
-
-        esperamerge += Host.Time.DeltaTime;
-        if (!merged)
-        {
-            meufeel?.merge.Invoke();
-            merged = true;
-        }
-
-        if (esperamerge <= feelMergeDelay)
-        {
-            return;
-        }
-
-        alvomerge = null;
-        meging = false;
-        esperamerge = 0f;
-        var templates = Host.Random.Range(0, 2) == 1 ? AllzombiesM : AllzombiesW;
-        var template = status.level < templates.Length ? templates[status.level] : null;
-        if (template is not null)
-        {
-            var born = Host.Instantiate(template, Transform.Position, Transform.Rotation);
-            born.GetComponent<ZumbiControl>()?.MergeSpawn();
-        }
-
-        alvo.GetComponent<ZumbiControl>()?.mergedeath();
-        mergedeath();
-    }
-
-    public void Mergeaux(SceneObject? alvo)
-    {
-        if (status is null || agente is null)
-        {
-            return;
-        }
-
-        if (alvo is not { IsAlive: true })
-        {
-            alreadymerging = false;
-            megingaux = false;
-            alvomerge = null;
-            return;
-        }
-
-        var p = alvo.Transform.Position;
-        if (status.level < AllzombiesM.Length)
-        {
-            status.Vida = 1_000_000f;
-            agente.AvoidancePriority = 1;
-            agente.StoppingDistance = 2f;
-            agente.Destination = p;
-            setOrientation(new Vector3(p.X, Transform.Position.Y, p.Z));
-        }
-        else
-        {
-            alreadymerging = false;
-            megingaux = false;
-        }
-
-        if (Vector3.Distance(Transform.Position, p) <= agente.StoppingDistance + 0.3f && !merged)
-        {
-            meufeel?.mergeAux.Invoke();
-            merged = true;
-        }
-    }
-
-    public void MergeSpawn()
-    {
-        meufeel?.mergeSpawn.Invoke();
-        Leader?.feelMerge(status?.level ?? 0);
-    }
-
-    public void mergedeath()
-    {
-        var leader = Leader;
-        if (leader is not null)
-        {
-            leader.followers.Remove(SceneObject);
-            leader.followerscount();
-        }
-
-        Host.Destroy(SceneObject);
-    }
-
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
         if (other.CompareTag("Enemy"))
         {
-            if (!enemysviewed.Contains(o))
-            {
-                enemysviewed.Add(o);
-            }
+            enemysviewed.Add(o);
         }
         else if (other.CompareTag("Destruct"))
         {
-            if ((status?.level ?? 0) >= 2 && !enemysviewed.Contains(o))
+            if ((status?.level ?? 0) >= 2)
             {
                 enemysviewed.Add(o);
             }
         }
         else if (other.CompareTag("MergeArea"))
         {
-            var leaderLevel = Leader?.statusjog?.level ?? 0;
-            var own = status?.level ?? 0;
-            if (own < leaderLevel && own <= 4)
-            {
-                Leader!.TryMerge(own);
-                Host.Log.Log("to fundino ein");
-            }
+            EnterMergeArea();
         }
 
         // "pushable", "Pickable" and "Bridge" are handled here once pushing and carrying exist in the game.

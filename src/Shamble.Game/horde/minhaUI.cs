@@ -20,11 +20,9 @@ public class minhaUI : Behaviour
     public bool canUiApearDesapear;
     public bool lookatcam;
 
-    [RuntimeState]
-    public Status? stat;
+    private Status? stat;
 
-    [RuntimeState]
-    public SceneObject? main;
+    private SceneObject? main;
 
     protected override void Start()
     {

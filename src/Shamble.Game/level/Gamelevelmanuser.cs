@@ -25,20 +25,15 @@ public class Gamelevelmanuser : Behaviour
     public SceneObject? gameoverui;
     public float timetorespawn;
 
-    [RuntimeState]
-    public bool gameended;
+    internal bool gameended;
 
-    [RuntimeState]
-    public SceneObject? jogador;
+    private SceneObject? jogador;
 
-    [RuntimeState]
-    public Vector3 checkpoint = DefaultCheckpoint;
+    internal Vector3 checkpoint = DefaultCheckpoint;
 
-    [RuntimeState]
-    public GeradorV2[] allgensv2 = Array.Empty<GeradorV2>();
+    private GeradorV2[] allgensv2 = Array.Empty<GeradorV2>();
 
-    [RuntimeState]
-    public float thisGameplayTime;
+    private float thisGameplayTime;
 
     private static readonly WaitForSeconds StartDelay = new(0.5f);
 

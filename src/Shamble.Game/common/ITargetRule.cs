@@ -1,0 +1,10 @@
+using Shamble.Engine.Core;
+
+namespace Shamble.Game.Common;
+
+/// <summary>How a fighter weighs one unit of its <see cref="SightList"/> against the target it has so far.</summary>
+internal interface ITargetRule
+{
+    /// <summary>The target after looking at <paramref name="entry"/>; <paramref name="current"/> is null while there is none.</summary>
+    SceneObject? Consider(SceneObject? current, SceneObject entry);
+}

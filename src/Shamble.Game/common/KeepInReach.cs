@@ -1,0 +1,35 @@
+using System.Numerics;
+using Shamble.Engine.Core;
+
+namespace Shamble.Game.Common;
+
+/// <summary>
+/// The melee choice of zombies, humans and bosses: an entry becomes the target when there is no living target,
+/// or when the target is farther than the reach from <c>from</c> and the entry strictly nearer. A target within
+/// reach is kept whatever comes nearer; at equal distances the earlier entry stays.
+/// </summary>
+internal readonly struct KeepInReach : ITargetRule
+{
+    private readonly Vector3 _from;
+    private readonly float _reach;
+
+    public KeepInReach(Vector3 from, float reach)
+    {
+        _from = from;
+        _reach = reach;
+    }
+
+    /// <summary>No reach at all: any strictly nearer entry takes over (the leader's choice).</summary>
+    public static KeepInReach AnyNearer(Vector3 from) => new(from, float.NegativeInfinity);
+
+    public SceneObject? Consider(SceneObject? current, SceneObject entry)
+    {
+        if (current is not { IsAlive: true })
+        {
+            return entry;
+        }
+
+        var d = Vector3.Distance(current.Transform.Position, _from);
+        return d > _reach && Vector3.Distance(entry.Transform.Position, _from) < d ? entry : current;
+    }
+}
