@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Shamble.Desktop;
 using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
 using Shamble.Desktop.Running;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Shamble.Desktop.Audio;
-using Shamble.Desktop.Rendering;
 using Shamble.Desktop.Running;
 using Shamble.Desktop.Window;
 using Shamble.Engine.Content;

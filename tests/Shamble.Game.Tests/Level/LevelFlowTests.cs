@@ -6,7 +6,7 @@ using Shamble.Game.Horde;
 using Shamble.Game.Level;
 using Shamble.TestKit;
 
-namespace Shamble.Game.Tests.Horde;
+namespace Shamble.Game.Tests.Level;
 
 public class LevelFlowTests
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
@@ -9,7 +8,7 @@ using Shamble.Game.Horde;
 using Shamble.Game.Level;
 using Shamble.TestKit;
 
-namespace Shamble.Game.Tests.Enemies;
+namespace Shamble.Game.Tests.Level;
 
 /// <summary>The first zombie-horde level, loaded from its scene file and played headless with the stick.</summary>
 public class TownLevelTests
