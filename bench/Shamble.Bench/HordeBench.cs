@@ -1,10 +1,10 @@
 using System.Numerics;
-using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Bench;
 
@@ -16,11 +16,11 @@ namespace Shamble.Bench;
 [BenchGroup("horde", 60)]
 public static class HordeBench
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = HordeWorld.Frame;
 
     public static void Run(Report report)
     {
-        var full = new HordeRun(zombies: 1000, humans: 300);
+        using var full = new HordeRun(zombies: 1000, humans: 300);
         var times = Report.TimeRuns(full.Step, 300, 1200);
         report.Line("horde.frame_ms_median", Report.Median(times), "ms");
         report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
@@ -32,29 +32,28 @@ public static class HordeBench
         full.ReportStages(report, 600);
         report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / (full.PhysicsSteps - steps), "builds");
 
-        var quarter = new HordeRun(zombies: 250, humans: 75);
+        using var quarter = new HordeRun(zombies: 250, humans: 75);
         var quarterTimes = Report.TimeRuns(quarter.Step, 300, 1200);
         report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");
         report.Line("horde.growth_ratio", Report.Median(times) / Report.Median(quarterTimes), "x");
     }
 
     /// <summary>The town with its own spawners and placed people switched off, and a horde and a crowd put in.</summary>
-    private sealed class HordeRun
+    private sealed class HordeRun : IDisposable
     {
         private const float Immortal = 1e9f;
+        private readonly HordeWorld _world;
         private readonly Host _host;
         private readonly PlayerHordeMaster _leader;
         private float _angle;
 
         public HordeRun(int zombies, int humans)
         {
-            _host = new Host(new HostOptions { Seed = 3 });
-            var library = ContentLibrary.Default(typeof(PlayerHordeMaster).Assembly);
-            library.LoadSceneList(_host, "horde/scenes.json");
-            library.OpenScene(_host, "town");
+            _world = HordeWorld.FromShippedScene("town", seed: 3);
+            _host = _world.Host;
 
             // Past the level start (which restores the saved horde), so the horde added here is not doubled.
-            _host.AdvanceSeconds(1f, Frame);
+            _world.Seconds(1f);
 
             foreach (var gun in _host.FindObjectsOfType<FireWeapon>())
             {
@@ -72,27 +71,26 @@ public static class HordeBench
                 spawner.Enabled = false;
             }
 
-            _leader = _host.FindObjectOfType<PlayerHordeMaster>()!;
-            MakeImmortal(_leader.SceneObject);
-            var registry = Colecoes.Find(_host)!;
+            _leader = _world.Leader;
+            MakeImmortal(_world.LeaderObject);
             var center = new Vector3(-7.5f, 0f, 20f);
             var random = new Random(5);
             for (var i = 0; i < zombies; i++)
             {
                 var p = center + new Vector3((float)(random.NextDouble() * 24 - 12), 0f, (float)(random.NextDouble() * 24 - 12));
-                var z = _host.Instantiate(registry.AllzombiesM[i % 3]!, p, Quaternion.Identity);
-                MakeImmortal(z);
+                var z = _world.AddZombie(level: (i % 3) + 1, p);
+                MakeImmortal(z.SceneObject);
             }
 
+            // Men of level 1 and women of level 2, in turn.
             for (var i = 0; i < humans; i++)
             {
                 var a = i * 2.399f;
                 var r = 14f + (i % 20);
                 var p = center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-                var list = i % 2 == 0 ? registry.AllhumansM : registry.AllhumansW;
-                var h = _host.Instantiate(list[i % 2]!, p, Quaternion.Identity);
-                h.GetComponent<ControlaInimigo>()!.distanceToAct = 1e6f;
-                MakeImmortal(h);
+                var h = _world.AddHuman(level: (i % 2) + 1, p, male: i % 2 == 0);
+                h.distanceToAct = 1e6f;
+                MakeImmortal(h.SceneObject);
             }
 
             // The town's own people (placed, or made by its spawners before they were switched off) last too and
@@ -152,6 +150,8 @@ public static class HordeBench
                 report.Line("horde.stage." + stages[s].ToString().ToLowerInvariant() + "_ms_median", Report.Median(ticks[s]), "ms");
             }
         }
+
+        public void Dispose() => _world.Dispose();
 
         public void Step()
         {

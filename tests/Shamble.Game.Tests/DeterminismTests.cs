@@ -1,8 +1,7 @@
 using System.Numerics;
-using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
-using Shamble.Game.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests;
 
@@ -11,10 +10,8 @@ public class DeterminismTests
     /// <summary>Plays the town for a few seconds with a fixed stick path and hashes where every live object stands.</summary>
     private static (long Hash, int Objects) Play(int seed)
     {
-        var host = new Host(new HostOptions { Seed = seed });
-        var library = ContentLibrary.Default(typeof(PlayerHordeMaster).Assembly);
-        library.LoadSceneList(host, "horde/scenes.json");
-        library.OpenScene(host, "town");
+        using var w = HordeWorld.FromShippedScene("town", seed);
+        var host = w.Host;
         for (var frame = 0; frame < 420; frame++)
         {
             var t = frame / 60f;

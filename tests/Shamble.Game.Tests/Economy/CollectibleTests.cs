@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
-using Shamble.Game.Tests.Enemies;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Economy;
 
@@ -25,7 +25,7 @@ public class CollectibleTests
     [InlineData(98f, 100f)]
     public void A_money_pickup_credits_at_the_touch_and_heals_5_percent_of_life_rounded_to_even(float life, float healed)
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         w.Start();
         w.LeaderStatus.Vida = life;
         var coin = Pickup(w, new Vector3(0.5f, 1f, 0f), amount: 3);
@@ -34,13 +34,13 @@ public class CollectibleTests
 
         Assert.Equal(3, w.Wallet.currentMoney);
         Assert.Equal(healed, w.LeaderStatus.Vida);
-        Assert.Same(w.Leader, coin.tofollow);
+        Assert.Same(w.LeaderObject, coin.tofollow);
     }
 
     [Fact]
     public void A_log_pickup_credits_logs_and_does_not_heal()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         w.Start();
         w.LeaderStatus.Vida = 60f;
         Pickup(w, new Vector3(0.5f, 1f, 0f), isMoney: false, amount: 2);
@@ -55,8 +55,8 @@ public class CollectibleTests
     [Fact]
     public void A_pickup_touched_by_two_colliders_of_the_leader_is_credited_once()
     {
-        var w = HordeWorld.Create();
-        w.Leader.AddComponent<SphereCollider>().Radius = 1.5f;
+        using var w = HordeWorld.FromCodeTemplates();
+        w.LeaderObject.AddComponent<SphereCollider>().Radius = 1.5f;
         w.Start();
         Pickup(w, new Vector3(0.5f, 1f, 0f), amount: 5);
 
@@ -68,7 +68,7 @@ public class CollectibleTests
     [Fact]
     public void A_taken_pickup_flies_to_the_leader_with_gravity_off_hides_its_part_and_vanishes_within_1_unit()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         w.Start();
         var coin = Pickup(w, new Vector3(1.3f, 1f, 0f));
         var part = w.Host.CreateObject("Shine", coin.Transform);
@@ -76,7 +76,7 @@ public class CollectibleTests
         var rb = coin.GetComponent<Rigidbody>()!;
 
         w.Frames(1);
-        Assert.Same(w.Leader, coin.tofollow);
+        Assert.Same(w.LeaderObject, coin.tofollow);
         w.Frames(1);
         Assert.True(coin.IsAlive);
         Assert.False(rb.IsKinematic);
@@ -90,7 +90,7 @@ public class CollectibleTests
     [Fact]
     public void A_launched_payment_pickup_flies_to_its_zone_and_gives_nothing_when_it_touches_the_leader()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var zone = w.Host.CreateObject("Zone");
         zone.Transform.Position = new Vector3(6f, 1f, 0f);
         w.Start();

@@ -4,7 +4,7 @@ using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 using Shamble.Game.Economy;
-using Shamble.Game.Tests.Enemies;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Economy;
 
@@ -49,7 +49,7 @@ public class WalletTests
         var prefs = Preferences.InMemory();
         prefs.SetInt("Money", 120);
         prefs.SetInt("Logs", 7);
-        var w = HordeWorld.Create(preferences: prefs);
+        using var w = HordeWorld.FromCodeTemplates(preferences: prefs);
         var d = AddDisplay(w);
 
         w.Start();
@@ -74,7 +74,7 @@ public class WalletTests
             prefs.SetInt("Logs", 9);
         }
 
-        var w = HordeWorld.Create(preferences: prefs);
+        using var w = HordeWorld.FromCodeTemplates(preferences: prefs);
         var d = AddDisplay(w);
         w.Start();
 
@@ -90,7 +90,7 @@ public class WalletTests
     public void Credits_and_debits_update_the_counter_play_their_hook_and_save_level_money_and_logs()
     {
         var prefs = Preferences.InMemory();
-        var w = HordeWorld.Create(preferences: prefs);
+        using var w = HordeWorld.FromCodeTemplates(preferences: prefs);
         var d = AddDisplay(w);
         w.Start();
         w.LeaderStatus.level = 2;
@@ -119,7 +119,7 @@ public class WalletTests
     public void TryToBuy_pays_only_what_the_wallet_holds_without_hooks_or_saving(int held, int price, bool bought, int left)
     {
         var prefs = Preferences.InMemory();
-        var w = HordeWorld.Create(preferences: prefs);
+        using var w = HordeWorld.FromCodeTemplates(preferences: prefs);
         var d = AddDisplay(w);
         w.Start();
         w.Wallet.AddMoney(held);

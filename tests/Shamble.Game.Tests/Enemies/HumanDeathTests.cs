@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
-using Shamble.Game.Tests.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Enemies;
 
@@ -15,7 +15,7 @@ public class HumanDeathTests
     [InlineData(3, true, "ZombieM3")]
     public void Coin_drops_six_above_at_once_and_the_zombie_of_level_and_gender_rises_2_3_s_later(int level, bool male, string zombie)
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var human = w.PlaceHuman(new Vector3(6f, 0f, 2f), level, male);
         w.Start();
         var body = human.Transform.Position;
@@ -43,14 +43,14 @@ public class HumanDeathTests
         // Created on the body; in that same frame navigation may part the two agents by up to an agent's radius.
         Assert.True(Vector3.Distance(lastBody, risen.Transform.Position) <= 0.5f, $"zombie at {risen.Transform.Position}, body at {lastBody}");
         Assert.False(risen.GetComponent<ZumbiControl>()!.vivo, "the new zombie is standing up (\"Humanbited\")");
-        Assert.Contains(risen, w.Master.followers);
+        Assert.Contains(risen, w.Leader.followers);
         Assert.False(human.IsAlive, "the body is gone once the zombie stands there");
     }
 
     [Fact]
     public void A_dead_human_ignores_further_damage_so_coin_and_zombie_happen_once()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var human = w.PlaceHuman(new Vector3(5f, 0f, 0f), life: 30f);
         w.Start();
 
@@ -69,7 +69,7 @@ public class HumanDeathTests
     [Fact]
     public void A_kill_while_the_leader_walks_out_of_reach_leaves_no_zombie_and_lowers_the_spawner_count_once()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var spawner = w.Host.CreateObject("Spawner");
         spawner.Transform.Position = new Vector3(10f, 0f, 0f);
         var gen = spawner.AddComponent<GeradorInimigo>();
@@ -84,7 +84,7 @@ public class HumanDeathTests
         human.TomarDano(1000);
         Assert.Equal(0, gen.numerodeinimigosvivos);
         w.Seconds(1f);
-        HordeWorld.Teleport(w.Leader, new Vector3(200f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(200f, 0f, 0f));
         w.Seconds(2f);
 
         Assert.False(human.IsAlive);
@@ -96,7 +96,7 @@ public class HumanDeathTests
     [Fact]
     public void A_living_human_the_leader_leaves_behind_removes_itself_and_lowers_its_spawner_count()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var spawner = w.Host.CreateObject("Spawner").AddComponent<GeradorV2>();
         spawner.numerodeinimigos = 1;
         spawner.distancefartospawn = 50f;
@@ -109,7 +109,7 @@ public class HumanDeathTests
         w.Frames(2);
         Assert.True(human.IsAlive);
 
-        HordeWorld.Teleport(w.Leader, new Vector3(100f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(100f, 0f, 0f));
         w.Frames(1);
 
         Assert.False(human.IsAlive, "the leader is at distanceToAct (100): the human removes itself");
@@ -119,9 +119,9 @@ public class HumanDeathTests
     [Fact]
     public void A_zombie_blow_and_a_leader_blow_take_the_attackers_damage()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         var human = w.PlaceHuman(new Vector3(1.5f, 0f, 0f), life: 100f);
-        var zombie = w.PlaceZombie(new Vector3(-1.5f, 0f, 0f));
+        var zombie = w.PlaceStillZombie(new Vector3(-1.5f, 0f, 0f));
         w.Start();
         zombie.status!.Dano = 7;
         zombie.enemyviewed = human.SceneObject;

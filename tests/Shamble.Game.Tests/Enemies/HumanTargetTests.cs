@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
-using Shamble.Game.Tests.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Enemies;
 
@@ -12,10 +12,10 @@ public class HumanTargetTests
     [Fact]
     public void A_plain_human_takes_the_nearest_unit_but_keeps_a_target_within_its_stopping_distance()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(Home, stoppingDistance: 2f);
-        var far = w.PlaceZombie(new Vector3(8f, 0f, 0f));
-        var near = w.PlaceZombie(new Vector3(5f, 0f, 0f));
+        var far = w.PlaceStillZombie(new Vector3(8f, 0f, 0f));
+        var near = w.PlaceStillZombie(new Vector3(5f, 0f, 0f));
         w.Start();
 
         human.enemysviewed.Add(far.SceneObject);
@@ -26,7 +26,7 @@ public class HumanTargetTests
 
         // Within the stopping distance the target stays, even when a nearer unit comes into sight.
         HordeWorld.Teleport(near.SceneObject, new Vector3(1.5f, 0f, 0f));
-        var nearer = w.PlaceZombie(new Vector3(0.5f, 0f, 0f));
+        var nearer = w.PlaceStillZombie(new Vector3(0.5f, 0f, 0f));
         human.enemysviewed.Add(nearer.SceneObject);
         w.Frames(1);
         Assert.Same(near.SceneObject, human.enemyviewed);
@@ -37,10 +37,10 @@ public class HumanTargetTests
     [Fact]
     public void At_equal_distances_the_earlier_target_stays()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(Home);
-        var a = w.PlaceZombie(new Vector3(6f, 0f, 0f));
-        var b = w.PlaceZombie(new Vector3(-6f, 0f, 0f));
+        var a = w.PlaceStillZombie(new Vector3(6f, 0f, 0f));
+        var b = w.PlaceStillZombie(new Vector3(-6f, 0f, 0f));
         w.Start();
         human.enemysviewed.Add(a.SceneObject);
         human.enemysviewed.Add(b.SceneObject);
@@ -53,9 +53,9 @@ public class HumanTargetTests
     [Fact]
     public void A_zombie_that_follows_nobody_is_chosen_but_neither_chased_nor_hit()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(Home);
-        var stray = w.PlaceZombie(new Vector3(1f, 0f, 0f), follows: false);
+        var stray = w.PlaceStillZombie(new Vector3(1f, 0f, 0f), follows: false);
         w.Start();
         var before = human.agente!.Destination;
         human.enemysviewed.Add(stray.SceneObject);
@@ -70,9 +70,9 @@ public class HumanTargetTests
     [Fact]
     public void An_empty_sight_list_clears_the_target_and_resumes_wandering()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(Home);
-        var z = w.PlaceZombie(new Vector3(6f, 0f, 0f));
+        var z = w.PlaceStillZombie(new Vector3(6f, 0f, 0f));
         w.Start();
         human.enemysviewed.Add(z.SceneObject);
         w.Frames(1);
@@ -88,17 +88,17 @@ public class HumanTargetTests
     [Fact]
     public void A_gunman_with_a_single_zombie_in_sight_goes_for_the_leader_and_stops_15_from_it()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 40f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 40f));
         var gunman = w.PlaceHuman(Home, gun: true);
-        var z = w.PlaceZombie(new Vector3(5f, 0f, 0f));
+        var z = w.PlaceStillZombie(new Vector3(5f, 0f, 0f));
         w.Start();
         Assert.Equal(15f, gunman.agente!.StoppingDistance);
         gunman.enemysviewed.Add(z.SceneObject);
 
         w.Frames(1);
 
-        Assert.Same(w.Leader, gunman.enemyviewed);
-        Assert.Equal(w.Leader.Transform.Position, gunman.agente.Destination);
+        Assert.Same(w.LeaderObject, gunman.enemyviewed);
+        Assert.Equal(w.LeaderObject.Transform.Position, gunman.agente.Destination);
         Assert.Equal(0, w.Count("Shot"));
     }
 
@@ -108,22 +108,22 @@ public class HumanTargetTests
     [InlineData(false, true, 2)]
     public void A_gunman_with_the_leader_and_a_zombie_in_sight_shoots_the_zombie(bool leaderListedFirst, bool leaderWasTarget, int frames)
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 10f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 10f));
         var gunman = w.PlaceHuman(Home, gun: true);
-        var z = w.PlaceZombie(new Vector3(20f, 0f, 0f));
+        var z = w.PlaceStillZombie(new Vector3(20f, 0f, 0f));
         w.Start();
         if (leaderListedFirst)
         {
-            gunman.enemysviewed.Add(w.Leader);
+            gunman.enemysviewed.Add(w.LeaderObject);
             gunman.enemysviewed.Add(z.SceneObject);
         }
         else
         {
             gunman.enemysviewed.Add(z.SceneObject);
-            gunman.enemysviewed.Add(w.Leader);
+            gunman.enemysviewed.Add(w.LeaderObject);
         }
 
-        gunman.enemyviewed = leaderWasTarget ? w.Leader : null;
+        gunman.enemyviewed = leaderWasTarget ? w.LeaderObject : null;
         w.Frames(frames);
 
         Assert.Same(z.SceneObject, gunman.enemyviewed);
@@ -140,10 +140,10 @@ public class HumanTargetTests
     [Fact]
     public void A_gunman_attacking_every_frame_fires_once_per_fire_rate()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 10f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 10f));
         var gunman = w.PlaceHuman(Home, gun: true);
         w.Start();
-        gunman.enemysviewed.Add(w.Leader);
+        gunman.enemysviewed.Add(w.LeaderObject);
 
         w.Frames(1);
         Assert.Equal(1, w.Count("Shot"));
@@ -156,11 +156,11 @@ public class HumanTargetTests
     [Fact]
     public void A_blow_lands_only_when_the_animation_calls_it_and_releases_the_agent()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(1.5f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(1.5f, 0f, 0f));
         var human = w.PlaceHuman(Home);
         w.Start();
         w.LeaderStatus.Vida = 100f;
-        human.enemysviewed.Add(w.Leader);
+        human.enemysviewed.Add(w.LeaderObject);
 
         w.Frames(3);
         Assert.Equal(100f, w.LeaderStatus.Vida);
@@ -175,9 +175,9 @@ public class HumanTargetTests
     [Fact]
     public void A_zombie_killed_by_a_blow_is_dropped_as_target()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(Home);
-        var z = w.PlaceZombie(new Vector3(1.5f, 0f, 0f), life: 10f);
+        var z = w.PlaceStillZombie(new Vector3(1.5f, 0f, 0f), life: 10f);
         w.Start();
         human.enemysviewed.Add(z.SceneObject);
         w.Frames(1);
@@ -192,7 +192,7 @@ public class HumanTargetTests
     [Fact]
     public void A_human_drawn_beyond_its_leash_walks_home_and_ignores_what_it_sees_until_near_home()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 60f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 60f));
         var human = w.PlaceHuman(new Vector3(0f, 0f, 0f), stoppingDistance: 2f);
         w.Start();
         Assert.Equal(new Vector3(0f, 2f, 0f), human.localretorno);
@@ -201,7 +201,7 @@ public class HumanTargetTests
         w.Frames(1);
         Assert.True(human.voltando);
 
-        var z = w.PlaceZombie(new Vector3(31f, 0f, 0f));
+        var z = w.PlaceStillZombie(new Vector3(31f, 0f, 0f));
         human.enemysviewed.Add(z.SceneObject);
         human.enemyviewed = null;
         w.Frames(2);
@@ -219,7 +219,7 @@ public class HumanTargetTests
     [Fact]
     public void Wander_legs_start_on_the_first_frame_and_last_4_to_7_whole_seconds_within_3_5_units()
     {
-        var w = HordeWorld.Create(seed: 7, leaderAt: new Vector3(0f, 0f, 50f));
+        using var w = HordeWorld.FromCodeTemplates(seed: 7, leaderAt: new Vector3(0f, 0f, 50f));
         var human = w.PlaceHuman(new Vector3(3f, 0f, 3f));
         w.Start();
         var legs = new HashSet<Vector3>();

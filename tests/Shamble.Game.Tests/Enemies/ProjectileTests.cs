@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Enemies;
-using Shamble.Game.Tests.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Enemies;
 
@@ -61,8 +61,8 @@ public class ProjectileTests
     [InlineData(7f, 7f, 4f)]
     public void A_bullet_deals_its_damage_to_a_zombie_and_half_rounded_to_even_to_the_leader(float damage, float zombieLoss, float leaderLoss)
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 10f));
-        var z = w.PlaceZombie(new Vector3(10f, 0f, 0f), life: 50f);
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 10f));
+        var z = w.PlaceStillZombie(new Vector3(10f, 0f, 0f), life: 50f);
         w.Start();
         Bullet(w, damage, new Vector3(5f, 1f, 0f), Vector3.UnitX);
         Bullet(w, damage, new Vector3(0f, 1f, 5f), Vector3.UnitZ);
@@ -77,7 +77,7 @@ public class ProjectileTests
     [Fact]
     public void A_bullet_that_hits_nothing_lives_10_seconds()
     {
-        var w = HordeWorld.Create();
+        using var w = HordeWorld.FromCodeTemplates();
         w.Start();
         Bullet(w, 5f, new Vector3(0f, 50f, 0f), Vector3.UnitX);
 
@@ -95,9 +95,9 @@ public class ProjectileTests
     [InlineData(20f, 5f)]
     public void A_shell_blast_hurts_zombies_fully_and_the_leader_by_a_quarter_rounded_to_even(float damage, float leaderLoss)
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 2f));
-        var inside = w.PlaceZombie(new Vector3(1f, 0f, 0f), life: 50f);
-        var outside = w.PlaceZombie(new Vector3(8f, 0f, 0f), life: 50f);
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 2f));
+        var inside = w.PlaceStillZombie(new Vector3(1f, 0f, 0f), life: 50f);
+        var outside = w.PlaceStillZombie(new Vector3(8f, 0f, 0f), life: 50f);
         w.Start();
         var (_, canon) = Shell(w, damage, new Vector3(0f, 1f, 0f));
         w.Frames(1);
@@ -112,12 +112,12 @@ public class ProjectileTests
     [Fact]
     public void A_shell_explodes_once_at_its_first_contact_and_clears_CanDestroy_objects_in_its_radius_only()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(0f, 0f, 40f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 40f));
         Box(w, "Ground", new Vector3(0f, -0.5f, 0f), size: new Vector3(40f, 1f, 40f));
         var nearObstacle = Box(w, "Obstacle", new Vector3(2f, 0.5f, 0f), "CanDestroy");
         var farObstacle = Box(w, "Obstacle", new Vector3(6f, 0.5f, 0f), "CanDestroy");
         var wall = Box(w, "Wall", new Vector3(-2f, 0.5f, 0f));
-        var z = w.PlaceZombie(new Vector3(0f, 0f, 2f), life: 50f);
+        var z = w.PlaceStillZombie(new Vector3(0f, 0f, 2f), life: 50f);
         z.SceneObject.AddComponent<SphereCollider>().Radius = 0.5f;
         w.Start();
         var (shell, canon) = Shell(w, 10f, new Vector3(0f, 3f, 0f));

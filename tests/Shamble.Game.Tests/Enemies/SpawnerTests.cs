@@ -2,7 +2,7 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Enemies;
-using Shamble.Game.Tests.Horde;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Enemies;
 
@@ -46,7 +46,7 @@ public class SpawnerTests
     [Fact]
     public void A_GeradorInimigo_fills_its_cap_on_its_first_frame_about_half_male_on_its_disc_at_height_0()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(60f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(60f, 0f, 0f));
         var gen = Spawner(w, new Vector3(0f, 5f, 0f), cap: 200, level: 2);
         w.Start();
 
@@ -71,7 +71,7 @@ public class SpawnerTests
     [Fact]
     public void A_GeradorInimigo_refills_only_while_the_leader_is_beyond_30_and_holds_its_timer_otherwise()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(20f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(20f, 0f, 0f));
         var gen = Spawner(w, Vector3.Zero, cap: 5, timetorespawn: 2f);
         w.Start();
         var dead = Humans(w).Take(3).ToList();
@@ -82,14 +82,14 @@ public class SpawnerTests
         Assert.Equal(0f, gen.contador);
         Assert.Equal(2, gen.numerodeinimigosvivos);
 
-        HordeWorld.Teleport(w.Leader, new Vector3(35f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(35f, 0f, 0f));
         w.Seconds(1.5f);
         Assert.Equal(2, gen.numerodeinimigosvivos);
-        HordeWorld.Teleport(w.Leader, new Vector3(20f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(20f, 0f, 0f));
         w.Seconds(3f);
         Assert.InRange(gen.contador, 1.4f, 1.6f);
 
-        HordeWorld.Teleport(w.Leader, new Vector3(35f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(35f, 0f, 0f));
         w.Seconds(0.55f);
         Assert.Equal(5, gen.numerodeinimigosvivos);
         Assert.Equal(5, Humans(w).Count);
@@ -99,7 +99,7 @@ public class SpawnerTests
     [Fact]
     public void Far_humans_remove_themselves_at_once_so_a_far_GeradorInimigo_recreates_them_every_timetorespawn()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(150f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(150f, 0f, 0f));
         var gen = Spawner(w, Vector3.Zero, cap: 2, timetorespawn: 1f);
         w.Start();
         w.Frames(1);
@@ -119,7 +119,7 @@ public class SpawnerTests
     [Fact]
     public void GeradorInimigo_respawnall_creates_the_missing_humans_wherever_the_leader_is()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(5f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(5f, 0f, 0f));
         var gen = Spawner(w, Vector3.Zero, cap: 4, timetorespawn: 1000f);
         w.Start();
         Humans(w).Take(3).ToList().ForEach(h => h.TomarDano(10_000));
@@ -133,7 +133,7 @@ public class SpawnerTests
     [Fact]
     public void A_GeradorV2_starts_empty_creates_nothing_before_timetorespawn_nor_while_the_leader_is_far()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(45f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(45f, 0f, 0f));
         var gen = SpawnerV2(w, Vector3.Zero, cap: 3, timetorespawn: 2f, near: 40f);
         w.Start();
         w.Seconds(1.9f);
@@ -141,11 +141,11 @@ public class SpawnerTests
         w.Seconds(3f);
         Assert.Equal(0, gen.numerodeinimigosvivos);
 
-        HordeWorld.Teleport(w.Leader, new Vector3(40f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(40f, 0f, 0f));
         w.Frames(5);
         Assert.Equal(0, gen.numerodeinimigosvivos);
 
-        HordeWorld.Teleport(w.Leader, new Vector3(30f, 0f, 0f));
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(30f, 0f, 0f));
         w.Frames(1);
         Assert.Equal(3, gen.numerodeinimigosvivos);
         Assert.All(Humans(w), h => Assert.Same(gen, h.meugeradorv2));
@@ -155,7 +155,7 @@ public class SpawnerTests
     [Fact]
     public void After_a_GeradorV2_refill_a_human_killed_at_once_is_replaced_only_timetorespawn_after_that_refill()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(10f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(10f, 0f, 0f));
         var gen = SpawnerV2(w, Vector3.Zero, cap: 2, timetorespawn: 3f);
         w.Start();
         w.Seconds(3.05f);
@@ -172,7 +172,7 @@ public class SpawnerTests
     [Fact]
     public void A_GeradorV2_with_a_delay_fills_once_timeToStarts_after_creation()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(10f, 0f, 0f));
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(10f, 0f, 0f));
         GeradorV2 gen;
         using (w.Host.DeferMoments())
         {
@@ -191,7 +191,7 @@ public class SpawnerTests
     [Fact]
     public void The_leaders_death_refills_every_enabled_GeradorV2_at_once_and_leaves_their_timers()
     {
-        var w = HordeWorld.Create(leaderAt: new Vector3(10f, 0f, 0f), levelManager: true);
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(10f, 0f, 0f), levelManager: true);
         var gen = SpawnerV2(w, Vector3.Zero, cap: 3, timetorespawn: 2f);
         var off = SpawnerV2(w, new Vector3(5f, 0f, 0f), cap: 3, timetorespawn: 2f);
         var far = SpawnerV2(w, new Vector3(100f, 0f, 0f), cap: 3, timetorespawn: 2f);
@@ -205,7 +205,7 @@ public class SpawnerTests
         Assert.Equal(0, gen.numerodeinimigosvivos);
         var timer = gen.contador;
         w.LeaderStatus.Vida = 5f;
-        w.Master.takedemage(10);
+        w.Leader.takedemage(10);
 
         Assert.Equal(3, gen.numerodeinimigosvivos);
         Assert.Equal(timer, gen.contador);

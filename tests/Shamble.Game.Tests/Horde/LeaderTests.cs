@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
-using Shamble.Game.Tests.Enemies;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Horde;
 
@@ -12,7 +12,7 @@ public class LeaderTests
     [Fact]
     public void Water_kills_at_once_with_the_splash_before_the_death_effects()
     {
-        var w = new HordeWorld();
+        using var w = HordeWorld.FromShippedTemplates(levelManager: true);
         w.Frames(2);
         var order = new List<string>();
         w.Leader.splashWaterFeel.AddListener(() => order.Add("splash"));
@@ -33,7 +33,7 @@ public class LeaderTests
     [InlineData(50f, 1, 50f)]
     public void Heal_never_lifts_life_above_the_maximum(float life, int heal, float expected)
     {
-        var w = new HordeWorld();
+        using var w = HordeWorld.FromShippedTemplates(levelManager: true);
         w.Frames(1);
         Assert.Equal(50f, w.LeaderStatus.VidaInicial);
         w.LeaderStatus.Vida = life;
@@ -44,7 +44,7 @@ public class LeaderTests
     [Fact]
     public void Damage_to_zero_dies_and_every_further_hit_dies_again()
     {
-        var w = new HordeWorld();
+        using var w = HordeWorld.FromShippedTemplates(levelManager: true);
         w.Frames(1);
         var deaths = 0;
         w.Leader.meufeel!.die.AddListener(() => deaths++);
@@ -59,7 +59,7 @@ public class LeaderTests
     [Fact]
     public void Idle_longer_than_five_seconds_dances_and_a_walking_frame_resets_the_time()
     {
-        var w = new HordeWorld(withManager: false);
+        using var w = HordeWorld.FromShippedTemplates();
         var a = w.Leader.anima!;
         w.Frames(1);
         while (w.Leader.timestopped + HordeWorld.Frame <= 5f - 1e-4f)
@@ -82,7 +82,7 @@ public class LeaderTests
     [Fact]
     public void Saving_with_money_writes_the_wallet_and_without_it_the_horde()
     {
-        var w = new HordeWorld(withManager: false);
+        using var w = HordeWorld.FromShippedTemplates();
         w.Frames(1);
         var prefs = w.Host.Preferences;
         prefs.DeleteAll();
@@ -99,7 +99,7 @@ public class LeaderTests
     [Fact]
     public void Counter_panel_closes_up_the_rows_and_saves_the_counts()
     {
-        var w = new HordeWorld(withManager: false);
+        using var w = HordeWorld.FromShippedTemplates();
         var rows = new SceneObject[6];
         for (var k = 0; k < 6; k++)
         {
@@ -115,7 +115,7 @@ public class LeaderTests
         {
             for (var i = 0; i < count; i++)
             {
-                w.Zombie(level == 6 ? 5 : level, new Vector3(i, 0, -5)).status!.level = level;
+                w.AddZombie(level == 6 ? 5 : level, new Vector3(i, 0, -5)).status!.level = level;
             }
         }
 

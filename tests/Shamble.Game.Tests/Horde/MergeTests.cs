@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game.Horde;
-using Shamble.Game.Tests.Enemies;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Horde;
 
@@ -17,8 +17,8 @@ public class MergeTests
     [InlineData(new[] { 2, 2, 2 }, 2, 0, 1)]
     public void Try_merge_pairs_the_first_two_free_zombies_of_the_level(int[] levels, int asked, int second, int leading)
     {
-        var w = new HordeWorld(withManager: false);
-        var zs = levels.Select((l, i) => w.Zombie(l, new Vector3(i * 2, 0, -4))).ToArray();
+        using var w = HordeWorld.FromShippedTemplates();
+        var zs = levels.Select((l, i) => w.AddZombie(l, new Vector3(i * 2, 0, -4))).ToArray();
         w.Leader.TryMerge(asked);
         for (var i = 0; i < zs.Length; i++)
         {
@@ -43,9 +43,9 @@ public class MergeTests
     [Fact]
     public void Two_zombies_walk_together_and_become_one_of_the_next_level()
     {
-        var w = new HordeWorld(withManager: false);
-        var a = w.Zombie(1, new Vector3(-3, 0, -6));
-        var b = w.Zombie(1, new Vector3(3, 0, -6));
+        using var w = HordeWorld.FromShippedTemplates();
+        var a = w.AddZombie(1, new Vector3(-3, 0, -6));
+        var b = w.AddZombie(1, new Vector3(3, 0, -6));
         w.Frames(2);
         w.Leader.TryMerge(1);
         w.Until(() => !a.SceneObject.IsAlive && !b.SceneObject.IsAlive, 8f, "the two partners merge");
@@ -59,9 +59,9 @@ public class MergeTests
     [Fact]
     public void A_merge_without_a_next_level_template_is_cancelled_and_both_follow_again()
     {
-        var w = new HordeWorld(withManager: false);
-        var a = w.Zombie(5, new Vector3(-2, 0, -6));
-        var b = w.Zombie(5, new Vector3(2, 0, -6));
+        using var w = HordeWorld.FromShippedTemplates();
+        var a = w.AddZombie(5, new Vector3(-2, 0, -6));
+        var b = w.AddZombie(5, new Vector3(2, 0, -6));
         w.Leader.TryMerge(5);
         w.Frames(1);
         Assert.False(a.megingaux || a.meging || a.alreadymerging);

@@ -4,7 +4,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game.Horde;
-using Shamble.Game.Tests.Enemies;
+using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Horde;
 
@@ -22,8 +22,8 @@ public class ZombieTests
     [Fact]
     public void A_zombie_too_far_from_the_leader_ignores_targets_until_it_is_back_within_stopping_distance()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(0, 0, 20));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(0, 0, 20));
         w.Frames(1);
         z.enemysviewed.Add(Target(w, new Vector3(1, 0, 21)));
         w.Frames(1);
@@ -38,8 +38,8 @@ public class ZombieTests
     [Fact]
     public void A_target_in_reach_is_kept_even_when_another_comes_nearer()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(1, 0, 0));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(1, 0, 0));
         w.Frames(1);
         var first = Target(w, new Vector3(3, 0, 0));
         z.enemysviewed.Add(first);
@@ -61,8 +61,8 @@ public class ZombieTests
     [Fact]
     public void Dead_targets_are_purged_and_level_one_zombies_never_list_walls()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(2, 0, 0));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(2, 0, 0));
         w.Frames(1);
         var dead = Target(w, new Vector3(3, 0, 0), life: 0f);
         var gone = Target(w, new Vector3(4, 0, 0));
@@ -76,8 +76,8 @@ public class ZombieTests
     [Fact]
     public void Losing_the_last_life_point_shrinks_the_roster_at_once_and_the_body_stays_2_4_seconds()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(2, 0, 0));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(2, 0, 0));
         w.Frames(2);
         Assert.Equal(1, w.Leader.nzombies);
         z.TakeDmg(1000);
@@ -94,8 +94,8 @@ public class ZombieTests
     [Fact]
     public void Zombies_dance_only_standing_still_beside_a_leader_idle_for_more_than_five_seconds()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(0, 0, -3));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(0, 0, -3));
         var a = z.GetComponent<Animator>()!;
         w.Seconds(1f);
         Assert.False(a.GetBool("Dancing"));
@@ -108,12 +108,12 @@ public class ZombieTests
     [Fact]
     public void A_new_zombie_joins_the_roster_recounts_and_shows_its_popup_for_two_seconds()
     {
-        var w = new HordeWorld(withManager: false);
+        using var w = HordeWorld.FromShippedTemplates();
         var popup = w.Host.CreateObject("popup2");
         popup.SetActive(false);
         w.Leader.uinewzombie = new SceneObject?[] { null, popup };
         w.Frames(1);
-        var z = w.Zombie(2, new Vector3(0, 0, -3));
+        var z = w.AddZombie(2, new Vector3(0, 0, -3));
         Assert.Contains(z.SceneObject, w.Leader.followers);
         w.Frames(1);
         Assert.True(popup.ActiveSelf);
@@ -126,8 +126,8 @@ public class ZombieTests
     [Fact]
     public void Bitten_zombie_stands_up_for_2_1_seconds_before_acting()
     {
-        var w = new HordeWorld(withManager: false);
-        var z = w.Zombie(1, new Vector3(0, 0, -3));
+        using var w = HordeWorld.FromShippedTemplates();
+        var z = w.AddZombie(1, new Vector3(0, 0, -3));
         z.StartRoutine("Humanbited");
         Assert.False(z.vivo);
         w.Seconds(2.05f);

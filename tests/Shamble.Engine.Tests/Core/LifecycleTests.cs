@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using static Shamble.Engine.Tests.TestHost;
 
-namespace Shamble.Engine.Tests;
+namespace Shamble.Engine.Tests.Core;
 
 public class LifecycleTests
 {

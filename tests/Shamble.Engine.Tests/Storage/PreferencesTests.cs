@@ -3,7 +3,7 @@ using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using static Shamble.Engine.Tests.TestHost;
 
-namespace Shamble.Engine.Tests;
+namespace Shamble.Engine.Tests.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
@@ -7,22 +6,14 @@ using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
 using Shamble.Game.Level;
+using Shamble.TestKit;
 
-namespace Shamble.Game.Tests.Enemies;
+namespace Shamble.Game.Tests.Level;
 
 /// <summary>The first zombie-horde level, loaded from its scene file and played headless with the stick.</summary>
 public class TownLevelTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static Host OpenTown(Preferences? prefs = null)
-    {
-        var host = new Host(new HostOptions { Seed = 1, Preferences = prefs });
-        var library = ContentLibrary.Default(typeof(PlayerHordeMaster).Assembly);
-        library.LoadSceneList(host, "horde/scenes.json");
-        library.OpenScene(host, "town");
-        return host;
-    }
+    private const float Frame = HordeWorld.Frame;
 
     private static void Walk(Host host, float seconds, float h, float v)
     {
@@ -34,11 +25,12 @@ public class TownLevelTests
     [Fact]
     public void The_town_is_the_first_horde_scene_and_holds_what_a_level_needs()
     {
-        var host = OpenTown();
-        host.AdvanceSeconds(1f, Frame);
+        using var w = HordeWorld.FromShippedScene("town");
+        var host = w.Host;
+        w.Seconds(1f);
 
         Assert.Equal("town", host.ActiveScene.Name);
-        var registry = Colecoes.Find(host)!;
+        var registry = w.Registry;
         Assert.All(new[] { registry.AllhumansM, registry.AllhumansW, registry.AllzombiesM, registry.AllzombiesW }, list => Assert.Equal(5, list.Length));
         Assert.NotNull(registry.coin!.GetComponent<MoneyCollectible>());
         Assert.NotNull(registry.wood!.GetComponent<MoneyCollectible>());
@@ -68,11 +60,12 @@ public class TownLevelTests
     public void A_walk_bites_humans_into_zombies_collects_their_coins_and_a_fall_into_the_pond_respawns_the_leader()
     {
         var prefs = Preferences.InMemory();
-        var host = OpenTown(prefs);
-        host.Step(Frame);
-        var leader = host.FindObjectOfType<PlayerHordeMaster>()!;
-        var wallet = leader.GetComponent<PlayerMoney>()!;
-        var level = host.FindObjectOfType<Gamelevelmanuser>()!;
+        using var w = HordeWorld.FromShippedScene("town", preferences: prefs);
+        var host = w.Host;
+        w.Start();
+        var leader = w.Leader;
+        var wallet = w.Wallet;
+        var level = w.Manager!;
 
         // Up the street from the start to the first people, then stand and fight.
         Walk(host, 1.3f, 0f, 1f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using static Shamble.Engine.Tests.TestHost;
 
-namespace Shamble.Engine.Tests;
+namespace Shamble.Engine.Tests.Core;
 
 public class CloneAndSceneTests
 {

@@ -1,7 +1,7 @@
 using Shamble.Engine.Input;
 using static Shamble.Engine.Tests.TestHost;
 
-namespace Shamble.Engine.Tests;
+namespace Shamble.Engine.Tests.Input;
 
 public class InputTests
 {

@@ -3,7 +3,7 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 
 
-namespace Shamble.Game.Tests;
+namespace Shamble.Game.Tests.Content;
 
 /// <summary>Every file of the game's content folder loads: scenes build in a fresh host, templates build, data files and scene lists read.</summary>
 public class ContentFilesTests

@@ -5,7 +5,7 @@ using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Common;
 
-namespace Shamble.Game.Tests.Horde;
+namespace Shamble.Game.Tests.Common;
 
 public class PlayerMoveTests
 {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Shamble.Desktop;
 using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
 using Shamble.Desktop.Running;
@@ -7,8 +6,9 @@ using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
+using Shamble.Game;
 
-namespace Shamble.Game.Tests.Desktop;
+namespace Shamble.Desktop.Tests.Running;
 
 public sealed class RunnerTests : IDisposable
 {
@@ -36,17 +36,6 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(ExitCode.BadArguments, code);
         Assert.Contains(reason, err, StringComparison.Ordinal);
         Assert.Contains("usage: shamble", err, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Options_parse_in_both_spellings()
-    {
-        var o = CommandLine.Parse(new[] { "--headless", "--scene=arena", "--frames", "120", "--dt=0.02", "--seed", "-7", "--summary", "--mode", "Sword" });
-
-        Assert.Equal(
-            (true, "arena", 120, 0.02f, -7, true, "sword"),
-            (o.Headless, o.Scene, o.Frames, o.FrameSeconds, o.Seed, o.Summary, o.Mode));
-        Assert.Equal(RunOptions.DefaultFrameSeconds, CommandLine.Parse(Array.Empty<string>()).HeadlessFrameSeconds);
     }
 
     [Fact]

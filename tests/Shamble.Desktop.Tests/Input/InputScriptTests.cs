@@ -7,7 +7,7 @@ using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 
-namespace Shamble.Game.Tests.Desktop;
+namespace Shamble.Desktop.Tests.Input;
 
 public class InputScriptTests
 {

@@ -3,7 +3,7 @@ using Shamble.Engine.Presentation;
 using Shamble.Game.Scenes;
 
 
-namespace Shamble.Game.Tests;
+namespace Shamble.Game.Tests.Scenes;
 
 public class SingletonBaseTests
 {
