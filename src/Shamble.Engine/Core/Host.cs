@@ -5,12 +5,14 @@ using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
 
 namespace Shamble.Engine.Core;
 
 /// <summary>
-/// One running game: its clock, scenes and objects, physics, navigation, animators, preferences, log,
-/// random generator and input. No engine state is static, so hosts never see each other.
+/// One running game: its clock, scenes and objects, physics, navigation, animators, presentation and UI models,
+/// preferences, log, random generator and input. No engine state is static, so hosts never see each other.
+/// Every subsystem is made by the constructor and lives as long as the host.
 /// Drive it with <see cref="Step"/>, once per frame, from one thread.
 /// </summary>
 public sealed partial class Host
@@ -36,23 +38,31 @@ public sealed partial class Host
     {
         options ??= new HostOptions();
         ExceptionPolicy = options.Exceptions;
+
+        // Services that hold no objects.
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Random = new GameRandom(options.Seed);
         Log = new DebugLog();
         Preferences = options.Preferences ?? Preferences.InMemory();
         Preferences.AttachLog(Log);
         Input = new InputState();
-        Routines = new RoutineScheduler(this);
-        DelayedCalls = new DelayedCalls(this);
         Singletons = new Singletons();
         SceneList = new SceneList();
+
+        // The subsystems Step runs, in frame order, and the UI the window lays out and hit-tests.
+        Physics = new PhysicsWorld(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Animation = new AnimationSystem(this);
+        Presentation = new PresentationSystem(this);
+        Navigation = new NavigationWorld(this);
+        UI = new UISystem(this);
+
+        // Scenes last: the template root is the host's first object.
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         PersistentScene = new Scene("Persistent", -1) { IsLoaded = true };
         TemplateRoot = new SceneObject(this, "Templates", null);
         TemplateRoot.SetActiveSilently(false);
-        Physics = new PhysicsWorld(this);
-        Navigation = new NavigationWorld(this);
-        Animation = new AnimationSystem(this);
     }
 
     /// <summary>The host stepping on this thread (set for the duration of <see cref="Step"/> and <see cref="MakeCurrent"/>).</summary>
@@ -81,6 +91,12 @@ public sealed partial class Host
     public NavigationWorld Navigation { get; }
 
     public AnimationSystem Animation { get; }
+
+    /// <summary>What the window draws besides looks' own fields: particles, flashes, floating texts, shakes, sound cues, cameras.</summary>
+    public PresentationSystem Presentation { get; }
+
+    /// <summary>Canvases, layout and hit-testing of the screen and world-space UI.</summary>
+    public UISystem UI { get; }
 
     public ExceptionPolicy ExceptionPolicy { get; set; }
 
@@ -182,15 +198,19 @@ public sealed partial class Host
         Animation.Step(scaled);
         mark = Lap(FrameStage.Animation, mark);
 
-        // 6. Navigation agents.
+        // 6. Presentation: particles, feedback chains, transient effects, camera zooms.
+        Presentation.Step(scaled);
+        mark = Lap(FrameStage.Presentation, mark);
+
+        // 7. Navigation agents.
         Navigation.Step(scaled);
         mark = Lap(FrameStage.Navigation, mark);
 
-        // 7. After-every-frame calls.
+        // 8. After-every-frame calls.
         RunMoment<LateSlot, LateUpdateMoment>(_late);
         mark = Lap(FrameStage.LateUpdate, mark);
 
-        // 8. Structural changes of the frame, then persistence.
+        // 9. Structural changes of the frame, then persistence.
         Commit();
         Lap(FrameStage.Commit, mark);
     }
