@@ -20,19 +20,13 @@ public sealed partial class Host
     [ThreadStatic]
     private static Host? _current;
 
-    private readonly List<SceneObject> _objects = new();
+    private readonly ObjectRegistry _registry = new();
     private readonly SlotList<Behaviour, UpdateSlot> _update = new();
     private readonly SlotList<Behaviour, LateSlot> _late = new();
     private readonly SlotList<Behaviour, FixedSlot> _fixed = new();
     private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingRemoval = new();
-    private readonly List<Component> _deferred = new();
     private readonly StageTimer _stageTimer = new();
-    private int _deferDepth;
     private int _nextObjectId;
-    private int _deadObjects;
-    private int? _pendingLoad;
 
     public Host(HostOptions? options = null)
     {
@@ -122,7 +116,7 @@ public sealed partial class Host
     {
         get
         {
-            foreach (var o in _objects)
+            foreach (var o in _registry)
             {
                 if (o.IsAlive && o.Scene is not null)
                 {
@@ -244,10 +238,10 @@ public sealed partial class Host
 
         IsApplicationPaused = paused;
         using var scope = MakeCurrent();
-        var count = _objects.Count;
+        var count = _registry.Count;
         for (var i = 0; i < count; i++)
         {
-            var o = _objects[i];
+            var o = _registry[i];
             if (!o.IsAlive || !o.ActiveInHierarchy)
             {
                 continue;
