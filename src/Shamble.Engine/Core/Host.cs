@@ -33,7 +33,7 @@ public sealed partial class Host
         options ??= new HostOptions();
         ExceptionPolicy = options.Exceptions;
 
-        // Services that hold no objects.
+        // Services without a frame stage of their own.
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Random = new GameRandom(options.Seed);
         Log = new DebugLog();
