@@ -7,7 +7,6 @@ using Shamble.Desktop.Rendering;
 using Shamble.Desktop.Running;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Input;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Color = Raylib_cs.Color;
@@ -422,7 +421,7 @@ public sealed class WindowApp : IDisposable
 
         if (_session is not null && _menu is null)
         {
-            DrawJoystick(_session.Host.Input, _session.Input.Joystick.Radius);
+            JoystickPainter.Draw(_session.Input.Joystick, _session.Host);
         }
 
         if (_menu is not null)
@@ -450,18 +449,6 @@ public sealed class WindowApp : IDisposable
         }
 
         Raylib.EndDrawing();
-    }
-
-    private static void DrawJoystick(InputState input, float radius)
-    {
-        if (!input.JoystickActive)
-        {
-            return;
-        }
-
-        Raylib.DrawCircleV(input.JoystickOrigin, radius, new Color(255, 255, 255, 45));
-        Raylib.DrawRing(input.JoystickOrigin, radius - 3f, radius, 0f, 360f, 48, new Color(255, 255, 255, 110));
-        Raylib.DrawCircleV(input.JoystickKnob, radius * 0.42f, new Color(255, 255, 255, 130));
     }
 
     private void DrawMenu(MenuPage page, Vector2 screen)

@@ -4,8 +4,8 @@ using Shamble.Engine.Presentation;
 namespace Shamble.Engine.Animation;
 
 /// <summary>
-/// Advances the host's animators once per frame and fires their clip events, then steps the presentation
-/// models (particles, feedback chains, camera zoom) in the same scaled time. Compiles each controller once.
+/// Advances the host's animators once per frame and fires their clip events (the host's animation stage,
+/// see <see cref="FrameStage.Animation"/>). Compiles each controller once.
 /// </summary>
 public sealed partial class AnimationSystem
 {
@@ -43,7 +43,7 @@ public sealed partial class AnimationSystem
         return compiled;
     }
 
-    /// <summary>One frame of <paramref name="dt"/> scaled seconds: animators in the order they were enabled, then the presentation step.</summary>
+    /// <summary>One frame of <paramref name="dt"/> scaled seconds: animators in the order they were enabled.</summary>
     internal void Step(float dt)
     {
         // Animators enabled by clip events during this walk start next frame.
@@ -58,6 +58,5 @@ public sealed partial class AnimationSystem
         }
 
         _animators.Compact();
-        _host.PresentationIfCreated?.Step(dt);
     }
 }

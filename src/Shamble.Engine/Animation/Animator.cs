@@ -7,7 +7,7 @@ namespace Shamble.Engine.Animation;
 /// Plays an <see cref="AnimatorController"/> on its object: parameters the game sets, one current state per
 /// layer, transitions, and clip events that call operations of the object's components.
 /// <para>
-/// Stepped by the host in the animation stage of every frame (after routines, before navigation) in game
+/// Stepped by the host in the animation stage of every frame (after routines, before presentation) in game
 /// time scaled by <see cref="Speed"/>; at time scale 0 nothing advances and no transition is taken.
 /// Per layer and frame: the state's time advances, its events in the time just played fire (layers of
 /// weight 0 fire none), then the any-state transitions and the state's own are tested in order and the

@@ -15,8 +15,11 @@ public enum FrameStage
     /// <summary>Timed routines and delayed calls that are due.</summary>
     Routines,
 
-    /// <summary>Animators advance and fire their clip events; then particles, feedback chains and camera zooms advance.</summary>
+    /// <summary>Animators advance and fire their clip events.</summary>
     Animation,
+
+    /// <summary>Particles, feedback chains, flashes, floating texts, shakes, punches and camera zooms advance.</summary>
+    Presentation,
 
     /// <summary>Navigation agents move.</summary>
     Navigation,

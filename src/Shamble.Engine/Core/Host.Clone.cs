@@ -66,7 +66,7 @@ public sealed partial class Host
             Layer = source.Layer,
         };
         o.SetActiveSilently(source.ActiveSelf || source.Transform.Parent == TemplateRoot.Transform);
-        _objects.Add(o);
+        _registry.Add(o);
         map[source] = o;
         map[source.Transform] = o.Transform;
         if (parent is null)

@@ -5,12 +5,14 @@ using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
 
 namespace Shamble.Engine.Core;
 
 /// <summary>
-/// One running game: its clock, scenes and objects, physics, navigation, animators, preferences, log,
-/// random generator and input. No engine state is static, so hosts never see each other.
+/// One running game: its clock, scenes and objects, physics, navigation, animators, presentation and UI models,
+/// preferences, log, random generator and input. No engine state is static, so hosts never see each other.
+/// Every subsystem is made by the constructor and lives as long as the host.
 /// Drive it with <see cref="Step"/>, once per frame, from one thread.
 /// </summary>
 public sealed partial class Host
@@ -18,41 +20,43 @@ public sealed partial class Host
     [ThreadStatic]
     private static Host? _current;
 
-    private readonly List<SceneObject> _objects = new();
+    private readonly ObjectRegistry _registry = new();
     private readonly SlotList<Behaviour, UpdateSlot> _update = new();
     private readonly SlotList<Behaviour, LateSlot> _late = new();
     private readonly SlotList<Behaviour, FixedSlot> _fixed = new();
     private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _pendingRemoval = new();
-    private readonly List<Component> _deferred = new();
     private readonly StageTimer _stageTimer = new();
-    private int _deferDepth;
     private int _nextObjectId;
-    private int _deadObjects;
-    private int? _pendingLoad;
 
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
         ExceptionPolicy = options.Exceptions;
+
+        // Services without a frame stage of their own.
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Random = new GameRandom(options.Seed);
         Log = new DebugLog();
         Preferences = options.Preferences ?? Preferences.InMemory();
         Preferences.AttachLog(Log);
         Input = new InputState();
-        Routines = new RoutineScheduler(this);
-        DelayedCalls = new DelayedCalls(this);
         Singletons = new Singletons();
         SceneList = new SceneList();
+
+        // The subsystems Step runs, in frame order, and the UI the window lays out and hit-tests.
+        Physics = new PhysicsWorld(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Animation = new AnimationSystem(this);
+        Presentation = new PresentationSystem(this);
+        Navigation = new NavigationWorld(this);
+        UI = new UISystem(this);
+
+        // Scenes last: the template root is the host's first object.
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
         PersistentScene = new Scene("Persistent", -1) { IsLoaded = true };
         TemplateRoot = new SceneObject(this, "Templates", null);
         TemplateRoot.SetActiveSilently(false);
-        Physics = new PhysicsWorld(this);
-        Navigation = new NavigationWorld(this);
-        Animation = new AnimationSystem(this);
     }
 
     /// <summary>The host stepping on this thread (set for the duration of <see cref="Step"/> and <see cref="MakeCurrent"/>).</summary>
@@ -82,6 +86,12 @@ public sealed partial class Host
 
     public AnimationSystem Animation { get; }
 
+    /// <summary>What the window draws besides looks' own fields: particles, flashes, floating texts, shakes, sound cues, cameras.</summary>
+    public PresentationSystem Presentation { get; }
+
+    /// <summary>Canvases, layout and hit-testing of the screen and world-space UI.</summary>
+    public UISystem UI { get; }
+
     public ExceptionPolicy ExceptionPolicy { get; set; }
 
     /// <summary>Exceptions of behaviour moments written to the log so far (under <see cref="ExceptionPolicy.LogAndContinue"/>).</summary>
@@ -106,7 +116,7 @@ public sealed partial class Host
     {
         get
         {
-            foreach (var o in _objects)
+            foreach (var o in _registry)
             {
                 if (o.IsAlive && o.Scene is not null)
                 {
@@ -182,15 +192,19 @@ public sealed partial class Host
         Animation.Step(scaled);
         mark = Lap(FrameStage.Animation, mark);
 
-        // 6. Navigation agents.
+        // 6. Presentation: particles, feedback chains, transient effects, camera zooms.
+        Presentation.Step(scaled);
+        mark = Lap(FrameStage.Presentation, mark);
+
+        // 7. Navigation agents.
         Navigation.Step(scaled);
         mark = Lap(FrameStage.Navigation, mark);
 
-        // 7. After-every-frame calls.
+        // 8. After-every-frame calls.
         RunMoment<LateSlot, LateUpdateMoment>(_late);
         mark = Lap(FrameStage.LateUpdate, mark);
 
-        // 8. Structural changes of the frame, then persistence.
+        // 9. Structural changes of the frame, then persistence.
         Commit();
         Lap(FrameStage.Commit, mark);
     }
@@ -224,10 +238,10 @@ public sealed partial class Host
 
         IsApplicationPaused = paused;
         using var scope = MakeCurrent();
-        var count = _objects.Count;
+        var count = _registry.Count;
         for (var i = 0; i < count; i++)
         {
-            var o = _objects[i];
+            var o = _registry[i];
             if (!o.IsAlive || !o.ActiveInHierarchy)
             {
                 continue;

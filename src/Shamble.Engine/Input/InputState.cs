@@ -16,7 +16,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 
 /// <summary>
 /// What the player is doing, fed by the front end (or a test or an input script) before each step:
-/// touches with phases, the primary mouse button, named buttons ("Jump") and the on-screen joystick.
+/// touches with phases, the primary mouse button, named buttons ("Jump") and the joystick's two axes.
 /// Edge flags (went down / went up this frame) are worked out by the host at the start of the step.
 /// </summary>
 public sealed class InputState
@@ -48,14 +48,6 @@ public sealed class InputState
 
     /// <summary>Joystick vertical value in −1 … 1.</summary>
     public float JoystickVertical { get; private set; }
-
-    /// <summary>Whether a drag is steering the joystick (it is shown).</summary>
-    public bool JoystickActive { get; set; }
-
-    /// <summary>Where the joystick's base is, in screen pixels, while it is shown.</summary>
-    public Vector2 JoystickOrigin { get; set; }
-
-    public Vector2 JoystickKnob { get; set; }
 
     public Vector2 Joystick => new(JoystickHorizontal, JoystickVertical);
 

@@ -1,11 +1,12 @@
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Input;
 
 /// <summary>
 /// The on-screen joystick as a scene component: game code finds it by type and reads its values, which the
-/// host's input carries (the front end moves the knob; tests and input scripts set the values).
+/// host's input carries (the front end moves the knob; tests and input scripts set the values). While the
+/// scene's controls are all switched off (disabled or inactive) the window does not draw the joystick; a
+/// scene with none draws it whenever a drag steers.
 /// </summary>
 public sealed class JoystickControl : Behaviour
 {

@@ -7,9 +7,9 @@ namespace Shamble.Engine.Presentation;
 /// <summary>
 /// The presentation models of a host, as the window reads them between frames: looks, characters, particle
 /// effects, cameras, and the short-lived effects feedback steps produce (flashes, floating texts, shakes,
-/// scale punches, loose burst particles, the sound-cue queue). Stepped right after the animators, in game
-/// time: at time scale 0 every effect holds still. Reading never changes game state; the sound-cue queue is
-/// the one thing the window drains.
+/// scale punches, loose burst particles, the sound-cue queue). Stepped in the host's presentation stage, right
+/// after the animators and before navigation agents move, in game time: at time scale 0 every effect holds
+/// still. Reading never changes game state; the sound-cue queue is the one thing the window drains.
 /// </summary>
 public sealed class PresentationSystem
 {

@@ -93,7 +93,7 @@ public class InputScriptTests
         var (_, seen) = Play("""[ { "frame": 0, "drag": { "from": [400, 500], "to": [220, 500] }, "frames": 4 } ]""", 6);
 
         Assert.Equal(new[] { 0f, -0.5f, -1f, -1f, 0f, 0f }, seen.Select(s => s.Stick.X));
-        Assert.Equal(new[] { true, true, true, true, false, false }, seen.Select(s => s.JoystickShown));
+        Assert.Equal(new[] { true, true, true, true, false, false }, seen.Select(s => s.JoystickDragging));
         Assert.Equal(new Vector2(400, 500), seen[2].Origin);
     }
 
@@ -146,8 +146,8 @@ public class InputScriptTests
             input.Clear();
             player.Apply(f, input);
             session.Step(input, Screen, 1f / 60f);
-            joystickDuringFirst |= f < 6 && session.Host.Input.JoystickActive;
-            joystickDuringSecond |= f is >= 10 and < 15 && session.Host.Input.JoystickActive;
+            joystickDuringFirst |= f < 6 && session.Input.Joystick.IsDragging;
+            joystickDuringSecond |= f is >= 10 and < 15 && session.Input.Joystick.IsDragging;
         }
 
         Assert.Equal(1, button.ClickCount);
@@ -217,7 +217,7 @@ public class InputScriptTests
         return (session, b.AddComponent<UIButton>());
     }
 
-    private sealed record Seen(string Pointer, Vector2 Position, Vector2 Stick, bool JoystickShown, Vector2 Origin, string Jump, string Finger1);
+    private sealed record Seen(string Pointer, Vector2 Position, Vector2 Stick, bool JoystickDragging, Vector2 Origin, string Jump, string Finger1);
 
     private static (GameSession, List<Seen>) Play(string json, int frames)
     {
@@ -235,7 +235,8 @@ public class InputScriptTests
             var pointer = t0 is null ? "-" : t0 + (i.MouseDown ? "+down" : "") + (i.MouseUp ? "+up" : "");
             var jump = i.GetButtonDown("Jump") ? "down" : i.GetButtonUp("Jump") ? "up" : i.GetButton("Jump") ? "held" : "";
             var t1 = i.Touches.Where(t => t.FingerId == 1).Select(t => t.Phase.ToString()).FirstOrDefault() ?? "-";
-            seen.Add(new Seen(pointer, i.MousePosition, i.Joystick, i.JoystickActive, i.JoystickOrigin, jump, t1));
+            var joystick = session.Input.Joystick;
+            seen.Add(new Seen(pointer, i.MousePosition, i.Joystick, joystick.IsDragging, joystick.Origin, jump, t1));
         }
 
         return (session, seen);

@@ -1,6 +1,10 @@
 using System.Collections;
+using System.Numerics;
+using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
 using Shamble.Engine.Presentation;
+using Shamble.Engine.Tests.Navigation;
 using static Shamble.Engine.Tests.TestHost;
 
 namespace Shamble.Engine.Tests.Core;
@@ -39,17 +43,68 @@ public class LifecycleTests
         }
     }
 
+    /// <summary>
+    /// Lifts its object (which has an agent) off the ground in every Update, answers a clip event, and notes in
+    /// each of its calls how many particles the object's effect holds and where the object stands. Presentation
+    /// emits at the object's position; navigation puts a lifted agent back on the ground.
+    /// </summary>
+    private sealed class StageProbe : Behaviour
+    {
+        public const float Lift = 2f;
+
+        public List<string> Events = new();
+        public ParticleEffect Effect = null!;
+        public (int Particles, Vector3 At) AtUpdate;
+        public (int Particles, Vector3 At) AtClipEvent;
+        public (int Particles, Vector3 At) AtLateUpdate;
+
+        public void ClipEvent()
+        {
+            Events.Add("a:ClipEvent");
+            AtClipEvent = Note();
+        }
+
+        protected override void Update()
+        {
+            Transform.Position = new Vector3(0f, Lift, 0f);
+            AtUpdate = Note();
+        }
+
+        protected override void LateUpdate() => AtLateUpdate = Note();
+
+        private (int, Vector3) Note() => (Effect.ParticleCount, Transform.Position);
+    }
+
     [Fact]
     public void Frame_runs_its_stages_in_the_written_order()
     {
         var host = Create();
         host.Time.FixedDeltaTime = 1f / 60f;
+        NavKit.Ground(host);
         var events = new List<string>();
         var o = host.CreateObject("a");
         AddRecorder(o, events, "a");
+        StageProbe probe;
         using (host.DeferMoments())
         {
             o.AddComponent<RoutineProbe>().Events = events;
+
+            // The clip event falls in the second frame.
+            var clip = new AnimatorController();
+            clip.AddLayer("Base").AddState("Walk", length: 1f, loop: false).AddEvent(1.5f * Frame, nameof(StageProbe.ClipEvent));
+            o.AddComponent<Animator>().Controller = clip;
+            o.AddComponent<NavMeshAgent>();
+
+            // Particles that stay where they were emitted, many every frame.
+            var effect = o.AddComponent<ParticleEffect>();
+            effect.Rate = 600f;
+            effect.StartSpeed = 0f;
+            effect.Duration = 10f;
+            effect.Lifetime = 10f;
+            effect.MaxParticles = 4096;
+            probe = o.AddComponent<StageProbe>();
+            probe.Events = events;
+            probe.Effect = effect;
         }
 
         Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, events);
@@ -60,7 +115,17 @@ public class LifecycleTests
         events.Clear();
 
         host.Step(Frame);
-        Assert.Equal(new[] { "a:FixedUpdate", "a:Update", "p:Routine", "a:LateUpdate" }, events);
+        Assert.Equal(new[] { "a:FixedUpdate", "a:Update", "p:Routine", "a:ClipEvent", "a:LateUpdate" }, events);
+
+        // Presentation runs after the clip events and before the after-frame calls ...
+        Assert.True(probe.AtClipEvent.Particles == probe.AtUpdate.Particles, "the effect has not emitted yet when the clip event runs");
+        Assert.True(probe.AtLateUpdate.Particles > probe.AtClipEvent.Particles, "the effect has emitted before the after-frame calls");
+
+        // ... and before the agents move: this frame's particles left from where the agent was lifted to.
+        var emittedAt = probe.Effect.Particles[^1].Position.Y;
+        Assert.True(emittedAt == StageProbe.Lift, $"this frame's particles left from the lifted agent, before navigation put it down (y = {emittedAt})");
+        Assert.True(probe.AtClipEvent.At.Y == StageProbe.Lift, "agents have not moved when the clip event runs");
+        Assert.True(probe.AtLateUpdate.At.Y == 0f, $"agents stand on the ground again before the after-frame calls (y = {probe.AtLateUpdate.At.Y})");
     }
 
     [Fact]

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Shamble.Engine.Input;
 
-namespace Shamble.Engine.Input;
+namespace Shamble.Desktop.Input;
 
 /// <summary>
 /// The dynamic on-screen joystick: it appears where a drag begins (outside any button), its knob follows the
 /// drag and stops at <see cref="Radius"/>, and it reads horizontal and vertical values in −1 … 1 (right and
 /// up are positive; screen y grows downwards). Releasing the drag hides it and reads 0. Keys (WASD, arrows)
 /// and scripted stick values drive the same values while no drag is steering.
-/// The front end feeds it once per frame, before the host steps, and writes it to <see cref="InputState"/>.
+/// The input pipeline feeds it once per frame, before the host steps, and writes its values to the host's
+/// <see cref="InputState"/>; where it is drawn (<see cref="Origin"/>, <see cref="Knob"/>, while
+/// <see cref="IsDragging"/>) stays here, for the window.
 /// </summary>
 public sealed class OnScreenJoystick
 {
@@ -151,14 +154,11 @@ public sealed class OnScreenJoystick
         Knob = Origin;
     }
 
-    /// <summary>Writes the values and the drawn state into <paramref name="input"/>.</summary>
+    /// <summary>Writes the values into <paramref name="input"/>, where game code reads them.</summary>
     public void WriteTo(InputState input)
     {
         var v = Value;
         input.SetJoystick(v.X, v.Y);
-        input.JoystickActive = IsDragging;
-        input.JoystickOrigin = Origin;
-        input.JoystickKnob = Knob;
     }
 
     private static float Axis(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Shamble.Desktop.Input;
+using Shamble.Desktop.Rendering;
+using Shamble.Engine.Core;
 using Shamble.Engine.Input;
 
-namespace Shamble.Engine.Tests.Input;
+namespace Shamble.Desktop.Tests.Input;
 
 public class OnScreenJoystickTests
 {
@@ -68,5 +71,29 @@ public class OnScreenJoystickTests
         Assert.Equal(new Vector2(0f, 1f), j.Value);
         j.Release(0);
         Assert.Equal(new Vector2(-1f, 0f), j.Value);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)] // a scene with no control shows it
+    [InlineData(new[] { "enabled" }, true)]
+    [InlineData(new[] { "disabled" }, false)]
+    [InlineData(new[] { "inactive" }, false)]
+    [InlineData(new[] { "disabled", "enabled" }, true)]
+    public void The_drawn_joystick_hides_while_the_scenes_controls_are_switched_off(string[] controls, bool shown)
+    {
+        var host = new Host();
+        foreach (var state in controls)
+        {
+            var control = host.CreateObject("Joystick").AddComponent<JoystickControl>();
+            control.Enabled = state != "disabled";
+            control.SceneObject.SetActive(state != "inactive");
+        }
+
+        var j = new OnScreenJoystick { Radius = Radius };
+        Assert.False(JoystickPainter.IsShown(j, host), "nothing is drawn while no drag steers");
+        j.Begin(0, Start);
+        Assert.Equal(shown, JoystickPainter.IsShown(j, host));
+        j.Release(0);
+        Assert.False(JoystickPainter.IsShown(j, host), "releasing the drag hides it");
     }
 }

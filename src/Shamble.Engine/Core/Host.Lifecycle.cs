@@ -1,17 +1,21 @@
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
-
 namespace Shamble.Engine.Core;
 
-/// <summary>Objects, components and their moments; lookups; destruction; scene loads.</summary>
+/// <summary>
+/// Objects and components coming to life and going: creation, creation moments (deferred while a loader or a
+/// clone fills fields), enabling and the per-frame lists, activation and re-parenting across scenes, and
+/// destroy requests (the teardown runs in the end-of-frame commit).
+/// </summary>
 public sealed partial class Host
 {
+    private readonly List<Component> _deferred = new();
+    private int _deferDepth;
+
     /// <summary>Creates an active object in the active scene, or under <paramref name="parent"/> (local placement zero).</summary>
     public SceneObject CreateObject(string name = "Object", Transform? parent = null)
     {
         var scene = parent is null ? ActiveScene : parent.SceneObject.Scene;
         var o = new SceneObject(this, name, scene);
-        _objects.Add(o);
+        _registry.Add(o);
         if (parent is null)
         {
             scene?.AddRoot(o);
@@ -294,7 +298,7 @@ public sealed partial class Host
         }
     }
 
-    // ---------------- destruction ----------------
+    // ---------------- destroy requests ----------------
 
     /// <summary>
     /// Destroys <paramref name="o"/> and its descendants. From now on they are gone for every lookup and
@@ -350,7 +354,7 @@ public sealed partial class Host
     private void MarkDestroyed(SceneObject o)
     {
         o.MarkDestroyed();
-        _deadObjects++;
+        _registry.NoteDestroyed();
         Routines.StopAllOf(o);
         foreach (var c in o.Components)
         {
@@ -367,289 +371,6 @@ public sealed partial class Host
                 MarkDestroyed(child.SceneObject);
             }
         }
-    }
-
-    private void Teardown(SceneObject o)
-    {
-        // Children first, so a parent's OnDestroy sees its children already gone.
-        var children = o.Transform.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            Teardown(children[i].SceneObject);
-        }
-
-        foreach (var c in o.Components)
-        {
-            TeardownComponent(c);
-        }
-
-        o.Transform.Parent?.RemoveChildOnDestroy(o.Transform);
-        o.Scene?.RemoveRoot(o);
-        o.RecomputeActive();
-    }
-
-    private void TeardownComponent(Component c)
-    {
-        if (c is Behaviour { EnabledCalled: true } b)
-        {
-            b.EnabledCalled = false;
-            try
-            {
-                b.CallOnDisable();
-            }
-            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
-            {
-                ReportException(e, b, "OnDisable");
-            }
-        }
-
-        if (c.Awoken)
-        {
-            c.Awoken = false;
-            try
-            {
-                c.CallOnDestroy();
-            }
-            catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.LogAndContinue)
-            {
-                ReportException(e, c, "OnDestroy");
-            }
-        }
-    }
-
-    private void Commit()
-    {
-        // Teardown may destroy more (an OnDestroy that destroys another object); loop until quiet.
-        var guard = 0;
-        while (_pendingDestroy.Count > 0 || _pendingRemoval.Count > 0)
-        {
-            if (++guard > 64)
-            {
-                throw new InvalidOperationException("Destruction keeps requesting more destruction in OnDestroy/OnDisable.");
-            }
-
-            if (_pendingRemoval.Count > 0)
-            {
-                var removals = _pendingRemoval.ToArray();
-                _pendingRemoval.Clear();
-                foreach (var c in removals)
-                {
-                    TeardownComponent(c);
-                    c.SceneObject.RemoveComponent(c);
-                }
-            }
-
-            if (_pendingDestroy.Count > 0)
-            {
-                var roots = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var o in roots)
-                {
-                    Teardown(o);
-                }
-            }
-        }
-
-        if (_pendingLoad is int index)
-        {
-            _pendingLoad = null;
-            PerformSceneLoad(index);
-        }
-
-        if (_deadObjects > 0)
-        {
-            _objects.RemoveAll(static o => !o.IsAlive);
-            _deadObjects = 0;
-        }
-
-        _update.Compact();
-        _late.Compact();
-        _fixed.Compact();
-        Preferences.FlushIfDirty();
-    }
-
-    // ---------------- scene list ----------------
-
-    /// <summary>Asks for the scene of <paramref name="buildIndex"/> to replace the loaded scenes at the end of the frame.</summary>
-    public void LoadScene(int buildIndex)
-    {
-        if (buildIndex < 0 || buildIndex >= SceneList.Count)
-        {
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The scene list holds {SceneList.Count} scenes (build indices 0..{SceneList.Count - 1}).");
-        }
-
-        _pendingLoad = buildIndex;
-    }
-
-    public void LoadScene(string name)
-    {
-        var index = SceneList.IndexOf(name);
-        if (index < 0)
-        {
-            throw new ArgumentException($"No scene named '{name}' in the scene list.", nameof(name));
-        }
-
-        LoadScene(index);
-    }
-
-    /// <summary>Loads a scene at once (outside a frame: at start-up and in tests).</summary>
-    public void LoadSceneNow(int buildIndex)
-    {
-        LoadScene(buildIndex);
-        using var scope = MakeCurrent();
-        Commit();
-    }
-
-    /// <summary>Replaces the loaded scenes by a scene filled by <paramref name="build"/> outside the scene list (build index −1).</summary>
-    public void LoadSceneNow(string name, Action<Host, Scene> build, string? path = null)
-    {
-        using var scope = MakeCurrent();
-        ReplaceScene(new SceneEntry(name, build, path), -1);
-    }
-
-    private void PerformSceneLoad(int index) => ReplaceScene(SceneList[index], index);
-
-    private void ReplaceScene(SceneEntry entry, int index)
-    {
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray())
-        {
-            Destroy(root);
-        }
-
-        var roots = _pendingDestroy.ToArray();
-        _pendingDestroy.Clear();
-        foreach (var o in roots)
-        {
-            Teardown(o);
-        }
-
-        _objects.RemoveAll(static o => !o.IsAlive);
-        _deadObjects = 0;
-        old.IsLoaded = false;
-
-        var scene = new Scene(entry.Name, index, entry.Path) { IsLoaded = true };
-        ActiveScene = scene;
-        Time.SceneLoadedAt = Time.TimeExact;
-        using (DeferMoments())
-        {
-            entry.Build(this, scene);
-        }
-
-        SceneLoaded?.Invoke(scene);
-    }
-
-    // ---------------- lookups ----------------
-
-    /// <summary>The first live, active object with <paramref name="tag"/> in the loaded scenes.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects)
-        {
-            if (o.IsAlive && o.ActiveInHierarchy && o.Scene is not null && o.Tag == tag)
-            {
-                return o;
-            }
-        }
-
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (var o in _objects)
-        {
-            if (o.IsAlive && o.ActiveInHierarchy && o.Scene is not null && o.Tag == tag)
-            {
-                results.Add(o);
-            }
-        }
-    }
-
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        FindAllWithTag(tag, list);
-        return list;
-    }
-
-    /// <summary>Live objects with <paramref name="tag"/> in the loaded scenes, active or not.</summary>
-    public int CountWithTag(string tag, bool includeInactive = false)
-    {
-        var n = 0;
-        foreach (var o in _objects)
-        {
-            if (o.IsAlive && o.Scene is not null && o.Tag == tag && (includeInactive || o.ActiveInHierarchy))
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    /// <summary>The first component of type T on an active object of the loaded scenes (enabled, for behaviours).</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        FindObjectOfType(typeof(T), includeInactive) as T;
-
-    public Component? FindObjectOfType(Type type, bool includeInactive = false)
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsAlive || o.Scene is null || (!includeInactive && !o.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            foreach (var c in o.Components)
-            {
-                if (!c.Removed && type.IsInstanceOfType(c) && (includeInactive || c is not Behaviour { Enabled: false }))
-                {
-                    return c;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsAlive || o.Scene is null || (!includeInactive && !o.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            foreach (var c in o.Components)
-            {
-                if (!c.Removed && c is T t && (includeInactive || c is not Behaviour { Enabled: false }))
-                {
-                    results.Add(t);
-                }
-            }
-        }
-    }
-
-    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        FindObjectsOfType(list, includeInactive);
-        return list;
-    }
-
-    public SceneObject? FindByName(string name)
-    {
-        foreach (var o in _objects)
-        {
-            if (o.IsAlive && o.Scene is not null && o.Name == name)
-            {
-                return o;
-            }
-        }
-
-        return null;
     }
 
     public readonly struct DeferScope : IDisposable
