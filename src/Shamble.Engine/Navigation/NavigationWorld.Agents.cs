@@ -33,8 +33,8 @@ public sealed partial class NavigationWorld
         UpdateObstacles(grid, dt);
         if (grid is not null)
         {
-            GrowFields(grid);
-            RunSearches(grid);
+            _fields.Grow(grid, FieldCellsPerFrame);
+            _searches.Run(grid, SearchCellsPerFrame);
         }
 
         var n = _agents.Count;
@@ -133,9 +133,7 @@ public sealed partial class NavigationWorld
                 if (Flat(a.Pos, a.Waypoint) < 0.35f && a.FieldRoute?.Field is { } field && grid is not null)
                 {
                     var here = grid.IndexAt(a.Pos);
-                    a.Waypoint = Settled(field, here)
-                        ? FieldWaypoint(grid, field, a.Pos, here, a.FieldRoute == a.Route ? a.Dest : grid.Center(a.FieldRoute.Seed))
-                        : a.Dest;
+                    a.Waypoint = field.IsSettled(here) ? field.Waypoint(grid, a.Pos, here, FieldGoal(a, grid)) : a.Dest;
                 }
 
                 break;
@@ -444,9 +442,9 @@ public sealed partial class NavigationWorld
             }
         }
 
-        if (carvingChanged)
+        if (carvingChanged && grid is not null)
         {
-            RestartFields();
+            _routes.RestartFields(grid.Count);
         }
     }
 

@@ -31,7 +31,11 @@ public sealed partial class NavigationWorld
     private int _frame;
     private int _sourcesChecked = -1;
 
-    internal NavigationWorld(Host host) => _host = host;
+    internal NavigationWorld(Host host)
+    {
+        _host = host;
+        _routes = new RouteCache(_fields);
+    }
 
     /// <summary>Side of a walkable-grid cell, metres.</summary>
     public float CellSize { get; set; } = 0.5f;
@@ -159,7 +163,7 @@ public sealed partial class NavigationWorld
         a.Stopped = false;
         a.Mode = NavPathMode.Direct;
         a.Corners.Clear();
-        a.NextRefresh = _frame + (a.Slot % RefreshFrames);
+        a.NextRefresh = ReplanSchedule.First(_frame, a.Slot);
         Place(a, a.Transform.Position);
     }
 
