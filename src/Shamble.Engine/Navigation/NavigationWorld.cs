@@ -16,6 +16,9 @@ namespace Shamble.Engine.Navigation;
 /// (to within <see cref="RouteCellSize"/>) share one flow field, grown over several frames within
 /// <see cref="FieldCellsPerFrame"/>; a lone agent (or a small group) gets its own path search, within
 /// <see cref="SearchCellsPerFrame"/>. Each agent re-checks its way every few frames, staggered, so the work stays flat for large hordes.</para>
+/// <para>The world keeps the agents' bookkeeping; the work is done by <see cref="RouteCache"/> and
+/// <see cref="FlowFieldPool"/> (shared ways), <see cref="PathSearches"/> (ways of their own), <see cref="ReplanSchedule"/>
+/// (when to look again) and <see cref="AgentAvoidance"/> (giving way).</para>
 /// </summary>
 public sealed partial class NavigationWorld
 {
@@ -35,6 +38,7 @@ public sealed partial class NavigationWorld
     {
         _host = host;
         _routes = new RouteCache(_fields);
+        _avoidance = new AgentAvoidance(_agents, _obstacles);
     }
 
     /// <summary>Side of a walkable-grid cell, metres.</summary>
