@@ -59,14 +59,15 @@ internal sealed class AStarSearch
         var cost = _cost;
         var parent = _parent;
         var stamp = _stamp;
-        while (_open.Count > 0)
+        var open = _open;
+        while (open.Count > 0)
         {
             if (budget <= 0)
             {
                 return SearchState.Running;
             }
 
-            _open.Pop(out var cell, out var key);
+            open.Pop(out var cell, out var key);
             var g = cost[cell];
             var x = cell % grid.Nx;
             var z = cell / grid.Nx;
@@ -102,7 +103,7 @@ internal sealed class AStarSearch
                     stamp[n] = run;
                     cost[n] = ng;
                     parent[n] = cell;
-                    _open.Push(n, Key(ng, GridSteps.Octile(nx, nz, gx, gz)));
+                    open.Push(n, Key(ng, GridSteps.Octile(nx, nz, gx, gz)));
                 }
             }
         }

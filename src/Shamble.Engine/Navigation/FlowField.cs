@@ -67,11 +67,13 @@ internal sealed class FlowField
         var settled = 0;
         var cost = _cost;
         var closed = _closed;
+        var queue = _queue;
+        var limit = Limit;
         var dx = GridSteps.Dx;
         var dz = GridSteps.Dz;
-        while (settled < budget && Pending)
+        while (settled < budget && queue.Count > 0 && queue.PeekCost() <= limit)
         {
-            var cell = _queue.Dequeue(out var c);
+            var cell = queue.Dequeue(out var c);
             if (closed[cell] != 0 || c > cost[cell])
             {
                 continue;
@@ -95,7 +97,7 @@ internal sealed class FlowField
                 if (nc < cost[n])
                 {
                     cost[n] = nc;
-                    _queue.Enqueue(n, nc);
+                    queue.Enqueue(n, nc);
                 }
             }
         }
