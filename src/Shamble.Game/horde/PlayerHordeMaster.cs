@@ -43,7 +43,7 @@ public partial class PlayerHordeMaster : Behaviour
 
     private readonly SightList enemysviewed = new();
 
-    private SceneObject? enemyviewed;
+    internal SceneObject? enemyviewed;
 
     private Gamelevelmanuser? gamemaneger;
 
@@ -87,7 +87,7 @@ public partial class PlayerHordeMaster : Behaviour
     /// <summary>The merge menu (on the object tagged "mergemanager"): its merge buttons are shown from two zombies of a level on.</summary>
     internal MergeOnPlayer? mergemanager;
 
-    private bool candamage;
+    internal bool candamage;
 
     private (Vector3 Origin, Vector3 Direction) rayEnemy;
 
