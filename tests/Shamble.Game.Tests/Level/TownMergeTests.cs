@@ -145,4 +145,31 @@ public class TownMergeTests
         Assert.Equal(money - (int)zone.price, w.Wallet.currentMoney);
         w.Until(() => Level(w, 2) >= 1, 10f, "two level-1 zombies become one of level 2");
     }
+
+    [Fact]
+    public void In_the_merge_shop_a_tapped_offer_is_paid_by_standing_in_it_and_merges_two()
+    {
+        using var w = HordeWorld.FromShippedScene("town", preferences: Preferences.InMemory());
+        var host = w.Host;
+        w.Start();
+        var shop = host.FindObjectOfType<compramergev2>()!;
+        var bought = 0;
+        shop.comprou.AddListener(() => bought++);
+
+        Hunt(w, () => Level(w, 1) >= 2 && w.Wallet.currentMoney >= shop.prices[0], 90f);
+        var money = w.Wallet.currentMoney;
+        WalkTo(w, shop.Transform.Position);
+        w.Frames(3);
+        Click(w, shop.SceneObject.Transform.Find("Menu")!.Find("Offer0")!.SceneObject);
+        Assert.True(shop.canpay, "the offer is taken");
+        w.Until(() => bought == 1, 5f, "the offer is paid and the merge starts");
+        Assert.Equal(money - (int)shop.prices[0], w.Wallet.currentMoney);
+        Assert.False(shop.canpay);
+        w.Until(() => Level(w, 2) >= 1, 10f, "two level-1 zombies become one of level 2");
+
+        // Out of the shop its offers leave the screen.
+        WalkTo(w, shop.Transform.Position + new Vector3(0, 0, 6f));
+        w.Frames(3);
+        Assert.False(shop.SceneObject.Transform.Find("Menu")!.SceneObject.ActiveSelf);
+    }
 }
