@@ -2,6 +2,7 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
+using Shamble.Game.Economy;
 using Shamble.Game.Horde;
 using Shamble.TestKit;
 
@@ -193,5 +194,31 @@ public class MergeTests
         w.Seconds(0.9f);
         Assert.Equal(2, w.LeaderStatus.level);
         Assert.True(next.SceneObject.IsAlive);
+    }
+
+    [Fact]
+    public void A_merged_zombie_plays_the_merge_effect_of_its_levels_panel_row_only()
+    {
+        using var w = HordeWorld.FromShippedTemplates();
+        var rows = w.CounterPanel();
+        var played = new List<int>();
+        for (var k = 1; k <= 5; k++)
+        {
+            var level = k;
+            rows[k].AddComponent<FeelMergeUI>().onMerge.AddListener(() => played.Add(level));
+        }
+
+        var a = w.AddZombie(1, new Vector3(-1, 0, -6));
+        var b = w.AddZombie(1, new Vector3(1, 0, -6));
+        w.Frames(2);
+        w.Leader.TryMerge(1);
+        w.Until(() => !a.SceneObject.IsAlive && !b.SceneObject.IsAlive, 8f, "the two partners merge");
+        Assert.Equal(new[] { 2 }, played);
+
+        // Level 1 has no row effect (nothing merges into it), nor does any level above 5.
+        w.Leader.feelMerge(1);
+        w.Leader.feelMerge(6);
+        w.Leader.feelMerge(5);
+        Assert.Equal(new[] { 2, 5 }, played);
     }
 }
