@@ -59,14 +59,20 @@ public sealed class GameSession : IDisposable
     {
         _trace?.BeginFrame(Frames);
         Input.Apply(Host, input, screenSize);
-        foreach (var command in input.HostCommands)
-        {
-            Run(command);
-        }
+        RunCommands(input);
 
         Host.Step(frameSeconds);
         _trace?.EndFrame(Frames, Host, screenSize);
         Frames++;
+    }
+
+    /// <summary>The script's host commands of this frame: application pause and resume, calls (in script order).</summary>
+    public void RunCommands(FrameInput input)
+    {
+        foreach (var command in input.HostCommands)
+        {
+            Run(command);
+        }
     }
 
     /// <summary>Pauses the game: input released, time scale 0, the application pause moment.</summary>

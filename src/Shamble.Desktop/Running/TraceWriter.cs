@@ -22,12 +22,12 @@ public sealed class TraceWriter : IDisposable
     private readonly DebugLog _log;
     private int _frame = -1;
 
-    public TraceWriter(string path, int every, IReadOnlyList<ObjectSelector> inspect, DebugLog log)
+    public TraceWriter(string path, int every, IReadOnlyList<ObjectSelector> inspect, DebugLog log, bool append = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(every, 1);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _out = new StreamWriter(full, append: false) { AutoFlush = false };
+        _out = new StreamWriter(full, append) { AutoFlush = false };
         _every = every;
         _inspect = inspect;
         _log = log;
