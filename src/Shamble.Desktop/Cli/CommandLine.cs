@@ -109,6 +109,11 @@ public static class CommandLine
             throw new UsageException("--record records the window's live input: drop --headless.");
         }
 
+        if (o.PrefsSet.Count > 0 && !o.Headless && o.PrefsPath is null)
+        {
+            throw new UsageException("--prefs-set in the window would change your saved progress: give --prefs PATH for the store to seed (or run --headless, whose store is in memory).");
+        }
+
         if (o.TraceEvery is not null && o.TracePath is null)
         {
             throw new UsageException("--every sets how often --trace writes: give --trace FILE too.");

@@ -38,6 +38,7 @@ public sealed class WindowApp : IDisposable
     private readonly SoundBank _sound;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
     private readonly Inspector _inspector = new();
+    private readonly Func<KeyboardKey, bool> _scriptKeyDown;
     private int _inspectorLines;
     private bool _traceStarted;
     private bool _inspectorPointerWasHeld;
@@ -84,6 +85,9 @@ public sealed class WindowApp : IDisposable
         _renderer = new SceneRenderer(_text);
         _sound = new SoundBank();
         _worldToScreen = _renderer.WorldToScreen;
+
+        // Keys the script holds that the keyboard does not: a key held by both counts once.
+        _scriptKeyDown = k => _input.KeysHeld.Contains(k) && !Raylib.IsKeyDown(k);
     }
 
     /// <summary>Where a play session came from, so Restart can begin it again.</summary>
@@ -131,7 +135,7 @@ public sealed class WindowApp : IDisposable
             ReadDevices();
             _recorder?.Record(_frame, _input);
             _player?.Apply(_frame, _input);
-            KeyBindings.Read(k => _input.KeysHeld.Contains(k) && !Raylib.IsKeyDown(k), _input);
+            KeyBindings.Read(_scriptKeyDown, _input);
             WindowKeys();
             InspectorInput(screen);
             Update(screen);

@@ -10,7 +10,7 @@ public class DesignerOptionsTests
     {
         var o = CommandLine.Parse(new[]
         {
-            "--inspect", "tag:Enemy", "--inspect=HUD/Death", "--inspect", "type:ControlaInimigo",
+            "--headless", "--inspect", "tag:Enemy", "--inspect=HUD/Death", "--inspect", "type:ControlaInimigo",
             "--trace", "t.jsonl", "--every", "30", "--prefs-set", "Money=int:500", "--prefs-set=CurrentScene=text:a=b",
         });
 
@@ -25,6 +25,7 @@ public class DesignerOptionsTests
     [InlineData(new[] { "--every", "5" }, "give --trace FILE too")]
     [InlineData(new[] { "--trace", "t.jsonl", "--every", "0" }, "1 or more")]
     [InlineData(new[] { "--trace", "a", "--trace", "b" }, "'--trace' is given twice")]
+    [InlineData(new[] { "--prefs-set", "Money=5" }, "would change your saved progress")]
     [InlineData(new[] { "--prefs-set", "Money" }, "is not KEY=VALUE")]
     [InlineData(new[] { "--prefs-set", "=5" }, "is not KEY=VALUE")]
     [InlineData(new[] { "--prefs-set", " Money=5" }, "spaces around it")]
