@@ -13,6 +13,7 @@ internal static class InspectorPainter
     private static readonly Color Outline = new(255, 214, 10, 255);
     private static readonly Color Heading = new(139, 197, 95, 255);
     private static readonly Color Body = new(226, 232, 240, 255);
+    private static readonly Color Runtime = new(130, 190, 255, 255);
 
     /// <summary>Draws and returns the number of panel lines (for scrolling).</summary>
     public static int Draw(Inspector inspector, Vector2 screen, TextPainter text, Func<Vector3, Vector2?> project)
@@ -30,9 +31,9 @@ internal static class InspectorPainter
         var y = 34f;
         for (var i = inspector.Scroll; i < lines.Count && y < screen.Y - LineHeight; i++)
         {
-            var (line, indent, heading) = lines[i];
+            var (line, indent, kind) = lines[i];
             var left = x + 12f + (indent * 16f);
-            text.Draw(Fit(text, line, screen.X - left - 8f), new Vector2(left, y), TextSize, heading ? Heading : Body);
+            text.Draw(Fit(text, line, screen.X - left - 8f), new Vector2(left, y), TextSize, kind switch { PanelLineKind.Heading => Heading, PanelLineKind.Runtime => Runtime, _ => Body });
             y += LineHeight;
         }
 

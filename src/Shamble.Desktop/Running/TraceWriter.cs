@@ -8,8 +8,8 @@ namespace Shamble.Desktop.Running;
 
 /// <summary>
 /// <c>--trace FILE --every N</c>: a timeline of a run as JSON lines. Every N frames (frames 0, N, 2N … of the run,
-/// after the frame is stepped) one line <c>{"frame", "gameTime", "objects": {selector: [object, …]}}</c> with the
-/// inspected objects; and each debug log line as <c>{"frame", "log"}</c>, stamped with the frame that wrote it
+/// after the frame is stepped) one line <c>{"frame", "gameTime", "stateHash", "objects": {selector: [object, …]}}</c>
+/// with the inspected objects (two traces of one replay part at the first frame whose hashes differ); and each debug log line as <c>{"frame", "log"}</c>, stamped with the frame that wrote it
 /// (−1: while the scene opened, before the first frame).
 /// </summary>
 public sealed class TraceWriter : IDisposable
@@ -49,6 +49,7 @@ public sealed class TraceWriter : IDisposable
         {
             ["frame"] = frame,
             ["gameTime"] = Math.Round(host.Time.TimeExact, 6),
+            ["stateHash"] = StateHash.Text(host),
             ["objects"] = Inspected(host, _inspect, screenSize),
         }, Json));
     }

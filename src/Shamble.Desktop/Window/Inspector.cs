@@ -6,6 +6,22 @@ using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Window;
 
+/// <summary>How a line of the inspector's panel is drawn.</summary>
+public enum PanelLineKind
+{
+    Plain,
+    Heading,
+
+    /// <summary>A designer-set field: what scene and template files set.</summary>
+    Designer,
+
+    /// <summary>Run-time state the code keeps.</summary>
+    Runtime,
+}
+
+/// <summary>One line of the inspector's panel.</summary>
+public readonly record struct PanelLine(string Text, int Indent, PanelLineKind Kind);
+
 /// <summary>
 /// The window's inspector (F2): a click selects the object under the pointer, Tab moves to the next object under
 /// it, and a side panel lists the selection's components and fields, read afresh each frame. While it is open
@@ -60,47 +76,54 @@ public sealed class Inspector
 
     public static bool PanelContains(Vector2 point, Vector2 screen) => point.X >= screen.X - PanelWidth;
 
-    /// <summary>The panel's text: the selection's header, then each component with its fields, one per line.</summary>
-    public List<(string Text, int Indent, bool Heading)> Lines(Vector2 screen)
+    /// <summary>
+    /// The panel's text: the selection's header, then each component with its fields, one per line (designer-set
+    /// fields and run-time state told apart).
+    /// </summary>
+    public List<PanelLine> Lines(Vector2 screen)
     {
-        var lines = new List<(string, int, bool)>();
+        var lines = new List<PanelLine>();
         if (Selected is not { } o)
         {
-            lines.Add(("Click an object to inspect it.", 0, false));
-            lines.Add(("Tab: next object under the pointer.", 0, false));
-            lines.Add(("F2: close. The game runs on.", 0, false));
+            lines.Add(new("Click an object to inspect it.", 0, PanelLineKind.Plain));
+            lines.Add(new("Tab: next object under the pointer.", 0, PanelLineKind.Plain));
+            lines.Add(new("F2: close. The game runs on.", 0, PanelLineKind.Plain));
             return lines;
         }
 
         var state = StateReader.Read(o, screen);
-        lines.Add(((string)state["path"]!, 0, true));
-        lines.Add(($"tag {state["tag"]} · layer {state["layer"]} · {(o.ActiveInHierarchy ? "active" : "inactive")}", 0, false));
-        lines.Add(("position " + Compact(state["position"]), 0, false));
+        lines.Add(new((string)state["path"]!, 0, PanelLineKind.Heading));
+        lines.Add(new($"tag {state["tag"]} · layer {state["layer"]} · {(o.ActiveInHierarchy ? "active" : "inactive")}", 0, PanelLineKind.Plain));
+        lines.Add(new("position " + Compact(state["position"]), 0, PanelLineKind.Plain));
+        lines.Add(new("white: designer-set · blue: run-time state", 0, PanelLineKind.Plain));
         if (state.TryGetValue("ui", out var ui) && ui is Dictionary<string, object?> u)
         {
             foreach (var (k, v) in u)
             {
-                lines.Add(($"{k}: {Compact(v)}", 0, false));
+                lines.Add(new($"{k}: {Compact(v)}", 0, PanelLineKind.Plain));
             }
         }
 
         if (state["routines"] is List<string> { Count: > 0 } routines)
         {
-            lines.Add(("routines", 0, true));
+            lines.Add(new("routines", 0, PanelLineKind.Heading));
             foreach (var r in routines)
             {
-                lines.Add((r, 1, false));
+                lines.Add(new(r, 1, PanelLineKind.Runtime));
             }
         }
 
-        foreach (var c in (List<object?>)state["components"]!)
+        var components = (List<object?>)state["components"]!;
+        var live = o.Components.Where(c => c.IsAlive).ToList();
+        for (var i = 0; i < components.Count; i++)
         {
-            var comp = (Dictionary<string, object?>)c!;
+            var comp = (Dictionary<string, object?>)components[i]!;
             var enabled = comp.TryGetValue("enabled", out var e) && e is false ? " (disabled)" : "";
-            lines.Add(((string)comp["type"]! + enabled, 0, true));
+            lines.Add(new((string)comp["type"]! + enabled, 0, PanelLineKind.Heading));
+            var designer = InspectableFields.Of(live[i].GetType()).Where(f => f.DesignerSet).Select(f => f.Name).ToHashSet();
             foreach (var (name, value) in (Dictionary<string, object?>)comp["fields"]!)
             {
-                lines.Add(($"{name}: {Compact(value)}", 1, false));
+                lines.Add(new($"{name}: {Compact(value)}", 1, designer.Contains(name) ? PanelLineKind.Designer : PanelLineKind.Runtime));
             }
         }
 

@@ -67,6 +67,7 @@ public sealed class DesignerToolsTests : IDisposable
         Assert.All(humans.EnumerateArray(), h => Assert.Equal("Enemy", h.GetProperty("tag").GetString()));
         Assert.Equal(Life(Leader(130)), Life(s.GetProperty("inspect").GetProperty("Leader")[0]));
         Assert.Matches("^[0-9a-f]{16}$", s.GetProperty("stateHash").GetString());
+        Assert.NotEqual(frames[0].GetProperty("stateHash").GetString(), frames[10].GetProperty("stateHash").GetString());
     }
 
     [Fact]

@@ -83,8 +83,9 @@ public class InspectorTests
 
         Assert.Equal(new[] { ground, body, hero }, seen);
         var lines = inspector.Lines(Screen);
-        Assert.Equal(("Hero", true), (lines[0].Text, lines[0].Heading));
-        Assert.Contains(lines, l => l.Heading && l.Text == "SphereCollider");
+        Assert.Equal(new PanelLine("Hero", 0, PanelLineKind.Heading), lines[0]);
+        Assert.Contains(new PanelLine("SphereCollider", 0, PanelLineKind.Heading), lines);
+        Assert.Contains(new PanelLine("Radius: 0.5", 1, PanelLineKind.Designer), lines);
         Assert.Equal(before, StateHash.Of(host));
 
         inspector.Click(host, new Vector2(1279, 5), Screen, TopDown);
