@@ -50,5 +50,17 @@ public class GameSceneManager : SingletonBase<GameSceneManager>
         LoadScene(Host.Random.Range(1, _scenesAmount));
     }
 
-    public void LoadScene(int index) => Host.LoadScene(index);
+    /// <summary>Replaces the loaded scenes by build index <paramref name="index"/>; an index outside the scene list is reported and ignored.</summary>
+    public void LoadScene(int index)
+    {
+        var count = Host.SceneList.Count;
+        if (index < 0 || index >= count)
+        {
+            Host.Log.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "No scene with build index {0}: the scene list holds {1} scenes; the loaded scene stays.", index, count));
+            return;
+        }
+
+        Host.LoadScene(index);
+    }
 }
