@@ -23,7 +23,20 @@ public class GameManager : SingletonBase<GameManager>
 
     public event Action? OnPlayerDeath;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Host.Singletons.Get<GameManager>() == this)
+        {
+            Host.SceneLoaded += ClearEndedOnLoad;
+        }
+    }
 
+    protected override void OnDestroy() => Host.SceneLoaded -= ClearEndedOnLoad;
+
+    // A scene loaded by other means than the calls below (the window's pause menu restarts the active scene)
+    // starts its phase afresh too; otherwise the player would stay frozen in a reloaded phase.
+    private void ClearEndedOnLoad(Scene scene) => gameEnded = false;
 
     public void PhaseEnded()
     {

@@ -98,6 +98,19 @@ public class PhaseProgressTests
     }
 
     [Fact]
+    public void A_scene_reloaded_past_the_phase_calls_starts_the_phase_afresh()
+    {
+        var host = PhaseKit.Create(2);
+        using var current = host.MakeCurrent();
+        host.LoadSceneNow(1);
+        var gm = PhaseKit.Manager(host);
+        gm.PlayerDied();
+        host.LoadSceneNow(1); // the window's pause menu restarts the active scene this way
+        Assert.False(gm.gameEnded);
+        Assert.Same(gm, GameManager.Instance);
+    }
+
+    [Fact]
     public void Falling_into_the_death_zone_logs_the_fall_then_the_death_without_the_weapons_own_death()
     {
         var host = PhaseKit.Create(2);
