@@ -30,6 +30,25 @@ public sealed class SwordSummaryTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_run_goes_from_the_boot_scene_through_the_victory_button_into_the_next_phase()
+    {
+        var script = Path.Combine(_dir, "next.json");
+        // Run north to the podium, then press the victory screen's "Next phase" button (centre, 80 pixels down).
+        File.WriteAllText(script, """[ { "frame": 0, "frames": 420, "joystick": [0, 1] }, { "frame": 450, "click": [640, 440] } ]""");
+        var stdout = new StringWriter();
+        var code = Program.Run(new[] { "--headless", "--mode", "sword", "--frames", "480", "--input", script, "--summary" }, stdout, new StringWriter(), GameContent.Default());
+
+        Assert.Equal(Shamble.Desktop.Cli.ExitCode.Done, code);
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        Assert.Equal("phase-2", doc.RootElement.GetProperty("scene").GetProperty("name").GetString());
+        var phase = doc.RootElement.GetProperty("phase");
+        Assert.Equal(2, phase.GetProperty("current").GetInt32());
+        Assert.False(phase.GetProperty("ended").GetBoolean());
+        Assert.Equal(2, phase.GetProperty("saved").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
     public void Other_modes_carry_no_phase_entry()
     {
         var stdout = new StringWriter();
