@@ -141,6 +141,29 @@ public class PhaseProgressTests
     }
 
     [Fact]
+    public void Only_the_collider_on_the_weapons_own_object_counts_for_the_death_zone()
+    {
+        var host = PhaseKit.Create(2);
+        using var current = host.MakeCurrent();
+        host.LoadSceneNow(0);
+        var zone = PhaseKit.Trigger(host, "DeathZone", new Vector3(0f, -10f, 0f), new Vector3(20f, 2f, 20f));
+        zone.AddComponent<DeathZone>();
+        var player = PhaseKit.Mover(host, "player", Vector3.Zero, "Player");
+        player.AddComponent<StackingWeapon>();
+        var blade = host.CreateObject("blade", player.Transform); // a collider below the weapon's object, reaching into the zone
+        blade.Transform.LocalPosition = new Vector3(0f, -10f, 0f);
+        using (host.DeferMoments())
+        {
+            blade.AddComponent<Shamble.Engine.Physics.BoxCollider>().Size = Vector3.One;
+        }
+
+        host.RunFrames(3);
+        Assert.DoesNotContain("Player fell", host.Log.Lines);
+        Assert.True(player.ActiveSelf);
+        Assert.False(PhaseKit.Manager(host).gameEnded);
+    }
+
+    [Fact]
     public void The_weapon_answers_the_death_raised_elsewhere_by_freezing_the_player()
     {
         var host = PhaseKit.Create(2);
