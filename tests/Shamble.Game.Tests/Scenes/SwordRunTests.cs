@@ -49,6 +49,8 @@ public class SwordRunTests
         Assert.Equal(1, host.Preferences.GetInt("CurrentScene")); // a fresh run starts at the first phase
 
         host.Input.SetJoystick(0f, 1f);
+        host.RunFrames(30);
+        Assert.Equal(Engine.Presentation.CharacterPose.Walk, host.FindWithTag("Player")!.GetComponent<Engine.Presentation.CharacterRig>()!.Pose);
         RunUntil(host, () => Screen(host, "Victory").ActiveSelf, 600);
         Assert.Contains("The player reached the end", host.Log.Lines);
         Assert.False(Screen(host, "SuperBar").ActiveSelf);
@@ -57,6 +59,7 @@ public class SwordRunTests
         Assert.True(player.GetComponent<Engine.Animation.Animator>()!.GetBool("Winning"));
         host.RunFrames(20);
         Assert.Equal("Victory", player.GetComponent<Engine.Animation.Animator>()!.GetCurrentStateName());
+        Assert.Equal(Engine.Presentation.CharacterPose.Win, player.GetComponent<Engine.Presentation.CharacterRig>()!.Pose); // the window poses the winner
         var stopped = player.Transform.Position;
         host.RunFrames(30);
         Assert.Equal(stopped, player.Transform.Position); // the stick no longer moves a winner
