@@ -3,11 +3,12 @@ using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
+using Shamble.Game.Scenes;
 
 
 namespace Shamble.Game;
 
-/// <summary>What the game adds to the headless runner's summary: the leader, the horde and the wallet.</summary>
+/// <summary>What the game adds to the headless runner's summary: the sword mode's phase, the leader, the horde and the wallet.</summary>
 public static class GameSummary
 {
     /// <summary>Adds the game's entries for the running scene of <paramref name="host"/> to <paramref name="summary"/>.</summary>
@@ -15,6 +16,7 @@ public static class GameSummary
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
+        PhaseSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
         if (leader is null)
         {

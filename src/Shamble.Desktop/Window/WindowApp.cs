@@ -354,6 +354,9 @@ public sealed class WindowApp : IDisposable
             case MenuAction.StartHorde or MenuAction.StartSword or MenuAction.StartTopDown:
                 Begin(new Launch(null, MenuPage.ModeOf(action)), fromCommandLine: false);
                 break;
+            case MenuAction.ContinueSword:
+                Begin(new Launch(GameContent.SwordContinueScene, "sword"), fromCommandLine: false);
+                break;
             case MenuAction.ResetProgress:
                 _menu = MenuPage.ConfirmReset;
                 break;
@@ -493,7 +496,7 @@ public sealed class WindowApp : IDisposable
 
     private void ShowMainMenu()
     {
-        _menu = MenuPage.ForMainMenu(_content);
+        _menu = MenuPage.ForMainMenu(_content, _content.SavedSwordPhase(_prefs));
         _backdrop ??= MenuBackdrop.Create();
     }
 
