@@ -160,7 +160,8 @@ public class BossTests
             crate.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.5f, 1.5f);
         }
 
-        w.Frames(1);
+        // Both settle first: bodies at rest go to sleep, and a boss that starts walking must still meet the crate.
+        w.Seconds(2f);
         boss.agente!.Destination = Home + new Vector3(0f, 0f, 12f);
         w.Seconds(3f);
         Assert.Equal(stays, crate.IsAlive);
