@@ -64,5 +64,14 @@ public class TownZonesTests(ITestOutputHelper output)
         var shop = Assert.Single(Assert.IsType<List<Dictionary<string, object?>>>(Summary(w)["zones"]), z => (string?)z["name"] == "Level Shop");
         Assert.Equal(30f, shop["priceLeft"]);
         Assert.Equal(2, prefs.GetInt("Level"));
+
+        // The next start: the east side is open at once, the north still closed.
+        using var again = HordeWorld.FromShippedScene("town", preferences: prefs);
+        again.Seconds(1.5f);
+        Assert.Null(again.Host.FindByName("Gate Cross Street 1"));
+        Assert.True(again.Host.FindByName("East District")!.ActiveSelf);
+        Assert.NotNull(again.Host.FindByName("Gate Main Street"));
+        Assert.Null(again.Host.FindObjectOfType<Compravel>());
+        Assert.Equal(1, prefs.GetInt("AreasBought"));
     }
 }
