@@ -8,16 +8,19 @@ namespace Shamble.Game.Tests.Level;
 
 /// <summary>
 /// A simple player of the town for long headless runs: it steers the stick straight at what it wants (a coin on the
-/// ground nearby first, then the nearest living human in reach) and stands still while its horde fights. It stays
+/// ground nearby first, then the nearest living human in reach; one it makes no way toward is given up) and stands
+/// still while its horde fights. It stays
 /// south of <see cref="NorthLimit"/> and west of <see cref="EastLimit"/>, the part of the town open at the start.
 /// </summary>
 internal sealed class TownPlayer(HordeWorld world)
 {
-    public float NorthLimit = 44f;
-    public float EastLimit = 21f;
+    public float NorthLimit = 58f;
+    public float EastLimit = 33f;
 
     private readonly List<ControlaInimigo> _humans = new();
     private readonly List<MoneyCollectible> _pickups = new();
+    private readonly HashSet<SceneObject> _unreachable = new();
+    private SceneObject? _chased;
 
     private Host Host => world.Host;
 
@@ -29,11 +32,24 @@ internal sealed class TownPlayer(HordeWorld world)
         var end = Host.Time.Time + seconds;
         var frame = 0;
         (Vector3 At, float Within)? goal = null;
+        var lastAt = Here;
         while (Host.Time.Time < end && !done())
         {
             if (frame++ % 10 == 0)
             {
                 goal = Choose();
+            }
+
+            // Walking straight, the leader can stick on a house: a target it makes no way toward is given up.
+            if (frame % 60 == 0)
+            {
+                if (goal is { } g && Flat(g.At - Here).Length() > g.Within + 0.5f && Flat(Here - lastAt).Length() < 1f && _chased is not null)
+                {
+                    _unreachable.Add(_chased);
+                    goal = Choose();
+                }
+
+                lastAt = Here;
             }
 
             Steer(goal?.At, goal?.Within ?? 0f);
@@ -65,16 +81,18 @@ internal sealed class TownPlayer(HordeWorld world)
     private (Vector3 At, float Within)? Choose()
     {
         var here = Here;
+        _chased = null;
         Host.FindObjectsOfType(_pickups);
         Vector3? best = null;
         var bestD = 14f;
         foreach (var p in _pickups)
         {
             var at = p.Transform.Position;
-            if (p.tofollow is null && Open(at) && Flat(at - here).Length() is var d && d < bestD)
+            if (p.tofollow is null && Open(at) && !_unreachable.Contains(p.SceneObject) && Flat(at - here).Length() is var d && d < bestD)
             {
                 best = at;
                 bestD = d;
+                _chased = p.SceneObject;
             }
         }
 
@@ -88,10 +106,11 @@ internal sealed class TownPlayer(HordeWorld world)
         foreach (var h in _humans)
         {
             var at = h.Transform.Position;
-            if (h.vivo && Open(at) && Flat(at - here).Length() is var d && d < bestD)
+            if (h.vivo && Open(at) && !_unreachable.Contains(h.SceneObject) && Flat(at - here).Length() is var d && d < bestD)
             {
                 best = at;
                 bestD = d;
+                _chased = h.SceneObject;
             }
         }
 

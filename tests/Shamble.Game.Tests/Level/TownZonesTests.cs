@@ -9,7 +9,7 @@ namespace Shamble.Game.Tests.Level;
 /// <summary>The town's purchase zones played as a new player plays them: earn, open the east side, buy a level.</summary>
 public class TownZonesTests(ITestOutputHelper output)
 {
-    private static readonly Vector3 EastGateZone = new(16f, 0f, -30f);
+    private static readonly Vector3 EastGateZone = new(28.5f, 0f, -30f);
     private static readonly Vector3 LevelShop = new(-15f, 0f, -56f);
 
     private static Dictionary<string, object?> Summary(HordeWorld w)
