@@ -10,7 +10,7 @@ namespace Shamble.Game.Tests.Level;
 public class TownZonesTests(ITestOutputHelper output)
 {
     private static readonly Vector3 EastGateZone = new(28.5f, 0f, -30f);
-    private static readonly Vector3 LevelShop = new(-15f, 0f, -56f);
+    private static readonly Vector3 LevelShop = new(-15f, 0f, -48f);
 
     private static Dictionary<string, object?> Summary(HordeWorld w)
     {
@@ -57,7 +57,7 @@ public class TownZonesTests(ITestOutputHelper output)
 
         // A level: two followers of level 1 and the shop's 15 money.
         player.Hunt(200f, () => w.Wallet.currentMoney >= 15 && w.Leader.followers.Count(f => f.GetComponent<Shamble.Game.Horde.Status>()!.level == 1) >= 2);
-        player.WalkTo(LevelShop + new Vector3(0f, 0f, 12f), maxSeconds: 60f);
+        player.WalkTo(LevelShop + new Vector3(0f, 0f, 10f), maxSeconds: 60f);
         player.WalkTo(LevelShop);
         w.Until(() => w.LeaderStatus.level == 2, 20f, "the level is bought and the follower absorbed");
         output.WriteLine($"level 2 bought after {host.Time.Time:0} s of play");
