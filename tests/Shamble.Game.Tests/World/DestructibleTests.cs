@@ -76,6 +76,22 @@ public class DestructibleTests
     }
 
     [Fact]
+    public void A_strong_zombie_removed_inside_the_wall_no_longer_counts()
+    {
+        using var w = HordeWorld.FromShippedTemplates();
+        var wall = Wall(w, WallAt, needed: 1);
+        var z = w.PlaceStillZombie(WallAt + new Vector3(1f, 0f, 0f), level: 2);
+        w.Frames(3);
+        Assert.Equal("1/1", wall.txt!.Text);
+
+        // A merge or a death removes the zombie where it stands: its collider leaves the volume with it.
+        w.Host.Destroy(z.SceneObject);
+        w.Frames(3);
+        Assert.Equal("0/1", wall.txt.Text);
+        Assert.Empty(wall.destroying);
+    }
+
+    [Fact]
     public void A_broken_wall_plays_its_break_once_and_is_gone_after_its_time()
     {
         using var w = HordeWorld.FromShippedTemplates();
