@@ -30,6 +30,7 @@ public sealed class WindowApp : IDisposable
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Preferences _prefs;
+    private readonly LogOutput _log;
     private readonly InputScriptPlayer? _player;
     private readonly InputRecorder? _recorder;
     private readonly FrameInput _input = new();
@@ -50,6 +51,8 @@ public sealed class WindowApp : IDisposable
     private int _frame;
     private string _fpsText = "";
     private double _fpsTextUntil;
+    private bool _wasFocused;
+    private bool _awayPaused;
 
     private WindowApp(RunOptions options, InputScript? script, GameContent content, TextWriter stdout, TextWriter stderr)
     {
@@ -58,11 +61,19 @@ public sealed class WindowApp : IDisposable
         _stdout = stdout;
         _stderr = stderr;
         _showFps = options.ShowFps;
+        // With --summary standard output carries the one JSON object and nothing else.
+        var console = options.Summary ? stderr : stdout;
+        _log = new LogOutput(options.LogPath, console, options.Verbose);
+        if (_log.FilePath is not null)
+        {
+            console.WriteLine($"shamble: log file {_log.FilePath}");
+        }
+
+        _log.CaptureNativeMessages();
         _prefs = Preferences.Open(options.PrefsPath ?? Preferences.DefaultPath());
         _player = script is null ? null : new InputScriptPlayer(script);
         _recorder = options.RecordPath is null ? null : new InputRecorder();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Shamble");
         Raylib.SetWindowMinSize(640, 360);
@@ -72,6 +83,10 @@ public sealed class WindowApp : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.FrameSeconds is null ? (refresh > 0 ? refresh : 60) : 0);
         Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _log.Log.Warn("No sound device could be opened; the game plays without sound.");
+        }
         _text = new TextPainter();
         _renderer = new SceneRenderer(_text);
         _sound = new SoundBank();
@@ -100,6 +115,7 @@ public sealed class WindowApp : IDisposable
 
         Raylib.CloseWindow();
         _prefs.FlushIfDirty();
+        _log.Dispose();
     }
 
     private ExitCode Loop()
@@ -124,6 +140,7 @@ public sealed class WindowApp : IDisposable
             _recorder?.Record(_frame, _input);
             _player?.Apply(_frame, _input);
             WindowKeys();
+            WatchFocus();
             Update(screen);
             Draw(screen);
             _frame++;
@@ -138,6 +155,13 @@ public sealed class WindowApp : IDisposable
 
     private ExitCode Finish()
     {
+        // Closing the window is the application pausing: the game saves what it keeps at that moment.
+        if (_session is not null && !_session.Host.IsApplicationPaused)
+        {
+            _session.Host.SetApplicationPaused(true);
+            _awayPaused = true;
+        }
+
         var code = ExitCode.Done;
         if (_options.ScreenshotPath is { } shot)
         {
@@ -207,6 +231,37 @@ public sealed class WindowApp : IDisposable
             else if (_menu == MenuPage.ConfirmReset)
             {
                 ShowMainMenu();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Losing focus or being minimised pauses the application and coming back resumes it, as a phone does when
+    /// the game goes to the background; the game keeps stepping. Only a change counts, so a window that never had
+    /// focus (a virtual display) is never paused.
+    /// </summary>
+    private void WatchFocus()
+    {
+        var here = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        var changed = here != _wasFocused;
+        _wasFocused = here;
+        if (!changed || _session is null)
+        {
+            return;
+        }
+
+        var host = _session.Host;
+        if (!here && !host.IsApplicationPaused)
+        {
+            host.SetApplicationPaused(true);
+            _awayPaused = true;
+        }
+        else if (here && _awayPaused)
+        {
+            _awayPaused = false;
+            if (_menu is null)
+            {
+                host.SetApplicationPaused(false);
             }
         }
     }
@@ -298,8 +353,7 @@ public sealed class WindowApp : IDisposable
     private ExitCode Begin(Launch launch, bool fromCommandLine)
     {
         EndSession();
-        var session = new GameSession(_options.Seed, _prefs);
-        session.AddLogSinks(_options.LogPath, _options.Summary ? _stderr : _stdout);
+        var session = new GameSession(_options.Seed, _prefs, _log.Log);
         try
         {
             _content.Open(session.Host, launch.Scene, launch.Mode);
@@ -332,11 +386,10 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
-        if (_session.Host.IsApplicationPaused)
-        {
-            _session.Host.SetApplicationPaused(false);
-        }
-
+        // Leaving a session counts as one more pause or resume, so the time played up to now is kept.
+        var host = _session.Host;
+        host.SetApplicationPaused(!host.IsApplicationPaused);
+        _awayPaused = false;
         _session.Dispose();
         _session = null;
     }

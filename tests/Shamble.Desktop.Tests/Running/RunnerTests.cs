@@ -19,6 +19,8 @@ public sealed class RunnerTests : IDisposable
     [Theory]
     [InlineData(new[] { "--frames", "ten" }, "--frames 'ten' is not a whole number")]
     [InlineData(new[] { "--frames", "-3" }, "--frames '-3' is not a whole number")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames '99999999999' is too large")]
+    [InlineData(new[] { "--seed", "-99999999999" }, "--seed '-99999999999' is too large")]
     [InlineData(new[] { "--dt", "0" }, "--dt '0' is not a frame time")]
     [InlineData(new[] { "--dt", "NaN" }, "--dt 'NaN' is not a frame time")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
