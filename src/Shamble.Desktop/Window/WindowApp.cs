@@ -170,7 +170,7 @@ public sealed class WindowApp : IDisposable
 
         if (_recorder is not null && _options.RecordPath is { } record)
         {
-            File.WriteAllText(record, _recorder.ToScript());
+            File.WriteAllText(record, _recorder.ToScript(_frame));
         }
 
         if (_options.Summary && _session is not null)

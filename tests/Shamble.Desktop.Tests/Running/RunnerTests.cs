@@ -51,6 +51,15 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_given_as_the_input_script_exits_2_saying_it_is_a_folder()
+    {
+        var (code, _, err) = Run(new[] { "--headless", "--input", _dir });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.Contains(_dir + ": /: is a folder", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_broken_scene_exits_3_naming_the_file_and_the_json_path()
     {
         var scene = Write("content/bad.scene.json", """{ "objects": [ { "name": "a", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
