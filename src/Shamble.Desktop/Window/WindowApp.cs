@@ -496,9 +496,11 @@ public sealed class WindowApp : IDisposable
                 _fpsTextUntil = Raylib.GetTime() + 0.5;
             }
 
+            // Bottom left: the game's panels sit along the top, notices at the bottom centre.
             var line = _fpsText;
-            Raylib.DrawRectangle(6, 6, (int)_text.Measure(line, 20f).X + 12, 28, new Color(0, 0, 0, 140));
-            _text.Draw(line, new Vector2(12, 10), 20f, Color.White);
+            var y = (int)screen.Y - 34;
+            Raylib.DrawRectangle(6, y, (int)_text.Measure(line, 20f).X + 12, 28, new Color(0, 0, 0, 140));
+            _text.Draw(line, new Vector2(12, y + 4), 20f, Color.White);
         }
 
         Raylib.EndDrawing();
