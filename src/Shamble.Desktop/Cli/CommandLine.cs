@@ -34,6 +34,7 @@ public static class CommandLine
           --screenshot PATH   save a PNG of the window after the last frame (window runs only)
           --list-scenes       print the scene list, one "build-index name" per line, and exit
           --fps               show the frame rate (F3 toggles it)
+          --bench-render N    drawing benchmark: the town with N zombies, our renderer against raw raylib (needs a display)
           --check-image PNG   print how varied a picture is; exit 1 if it is blank or one flat color (CI)
           --help              print this text
 
@@ -85,6 +86,7 @@ public static class CommandLine
                 case "--record": o = o with { RecordPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--log": o = o with { LogPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--bench-render": o = o with { BenchRenderZombies = Count(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--check-image": o = o with { CheckImagePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }

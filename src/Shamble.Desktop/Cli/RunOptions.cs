@@ -53,6 +53,9 @@ public sealed record RunOptions
     /// <summary>Window: the whole debug log on the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Run the drawing benchmark with this many zombies and exit.</summary>
+    public int? BenchRenderZombies { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Measure a screenshot and fail if it is blank or one flat color (used by CI).</summary>

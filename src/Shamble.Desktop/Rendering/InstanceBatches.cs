@@ -91,6 +91,19 @@ internal sealed class InstanceBatches
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Copies this frame's batches into <paramref name="into"/> (cleared first), for drawing them again as they are.</summary>
+    public void CopyTo(InstanceBatches into)
+    {
+        into.Reset();
+        foreach (var (key, b) in _batches)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                into.Add(key, b.Items[i]);
+            }
+        }
+    }
+
     /// <summary>Empties every batch; those that stayed empty a whole frame go back to the pool.</summary>
     public void Reset()
     {
