@@ -165,10 +165,10 @@ internal sealed class ShapeMeshes : IDisposable
     {
         _meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
         _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 14);
+        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 6, 8);
+        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
         _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 14);
+        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 10);
         _meshes[(int)MeshKind.Shadow] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 

@@ -59,6 +59,7 @@ internal static class RenderBench
         var camera = renderer.Camera;
         var ours = new List<double>();
         var raw = new List<double>();
+        var empty = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
             for (var i = 0; i < FramesPerRound; i++)
@@ -69,6 +70,11 @@ internal static class RenderBench
             for (var i = 0; i < FramesPerRound; i++)
             {
                 raw.Add(Frame(() => renderer.DrawRaw(captured, camera)));
+            }
+
+            for (var i = 0; i < FramesPerRound / 5; i++)
+            {
+                empty.Add(Frame(static () => { }));
             }
         }
 
@@ -91,6 +97,7 @@ internal static class RenderBench
         stdout.WriteLine(Line("render.frame_ms_median", oursMs));
         stdout.WriteLine(Line("render.raw_frame_ms_median", rawMs));
         stdout.WriteLine(Line("render.over_raw_ratio", rawMs > 0 ? oursMs / rawMs : double.NaN));
+        stdout.WriteLine(Line("render.clear_and_swap_ms_median", Median(empty)));
         stdout.WriteLine(Line("render.live_frame_ms_median", liveMs));
         stdout.WriteLine(Line("render.live_fps", liveMs > 0 ? 1000.0 / liveMs : double.NaN));
         return 0;
