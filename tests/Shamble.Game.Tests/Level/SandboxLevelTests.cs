@@ -54,4 +54,32 @@ public class SandboxLevelTests
         Assert.Equal(2, saved.GetInt("Level"));
         Assert.Equal(40, saved.GetInt("Money"));
     }
+
+    [Fact]
+    public void Nearing_the_water_warns_once_in_a_while_and_only_the_water_itself_kills()
+    {
+        using var w = HordeWorld.FromShippedScene("sandbox");
+        w.Seconds(1f);
+        var warning = w.Host.FindObjectOfType<WaterEdgeWarning>()!;
+        var warned = 0;
+        warning.warn.AddListener(() => warned++);
+
+        // Toward the water strip (x 22 … 30): the warning volume begins 3.5 units before it.
+        w.Host.Input.SetJoystick(1f, 0f);
+        w.Until(() => warned == 1, 4f, "the leader is warned before the water");
+        Assert.False(w.Manager!.gameended, "the warning is not the water");
+        Assert.True(w.LeaderObject.Transform.Position.X < 22f);
+        w.Until(() => w.Manager.gameended, 3f, "walking on into the water drowns the leader");
+
+        // Respawned at the start and walked back at once, it is not warned again within the repeat time.
+        w.Until(() => !w.Manager.gameended, 4f, "the leader respawns");
+        w.Host.Input.SetJoystick(0f, 0f);
+        w.Frames(2);
+        WarpLeader(w, new Vector3(19f, 0f, -20f));
+        w.Frames(5);
+        Assert.Equal(1, warned);
+    }
+
+    private static void WarpLeader(HordeWorld w, Vector3 to) => HordeWorld.Teleport(w.LeaderObject, to);
 }
+
