@@ -269,7 +269,7 @@ public sealed partial class Host
     /// <summary>Writes pending preferences; call when the application exits.</summary>
     public void Shutdown()
     {
-        (_realPreferences ?? Preferences).Flush();
+        (_realPreferences ?? Preferences).FlushIfDirty();
     }
 
     internal void ReportException(Exception e, Component? where, string moment)
