@@ -88,7 +88,9 @@ public sealed class LogOutput : IDisposable
         }
 
         var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-        if (level >= (int)TraceLogLevel.Warning)
+
+        // A missing sound device is told once, in the window's own words; raylib's line goes to the log only.
+        if (level >= (int)TraceLogLevel.Warning && !message.StartsWith("raylib: AUDIO:", StringComparison.Ordinal))
         {
             log.Warn(message);
         }
