@@ -83,6 +83,20 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_scene_name_lists_the_scenes_of_every_mode()
+    {
+        WriteList();
+        Write("content/horde/scenes/field.scene.json", """{ "objects": [] }""");
+        Write("content/horde/scenes.json", """{ "scenes": [ "horde/scenes/field.scene.json" ] }""");
+        var (code, _, err) = Run(new[] { "--headless", "--mode", "horde", "--scene", "fild" });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("no scene named 'fild'", err, StringComparison.Ordinal);
+        Assert.Contains("main: boot, arena", err, StringComparison.Ordinal);
+        Assert.Contains("horde: field", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void List_scenes_prints_build_index_and_name_per_line()
     {
         WriteList();
