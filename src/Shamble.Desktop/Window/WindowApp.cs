@@ -51,8 +51,7 @@ public sealed class WindowApp : IDisposable
     private int _frame;
     private string _fpsText = "";
     private double _fpsTextUntil;
-    private bool _wasFocused;
-    private bool _awayPaused;
+    private readonly FocusPause _focus = new();
 
     private WindowApp(RunOptions options, InputScript? script, GameContent content, TextWriter stdout, TextWriter stderr)
     {
@@ -140,7 +139,7 @@ public sealed class WindowApp : IDisposable
             _recorder?.Record(_frame, _input);
             _player?.Apply(_frame, _input);
             WindowKeys();
-            WatchFocus();
+            _focus.Update(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized(), _session?.Host, _menu is not null);
             Update(screen);
             Draw(screen);
             _frame++;
@@ -156,11 +155,7 @@ public sealed class WindowApp : IDisposable
     private ExitCode Finish()
     {
         // Closing the window is the application pausing: the game saves what it keeps at that moment.
-        if (_session is not null && !_session.Host.IsApplicationPaused)
-        {
-            _session.Host.SetApplicationPaused(true);
-            _awayPaused = true;
-        }
+        _focus.Closing(_session?.Host);
 
         var code = ExitCode.Done;
         if (_options.ScreenshotPath is { } shot)
@@ -231,37 +226,6 @@ public sealed class WindowApp : IDisposable
             else if (_menu == MenuPage.ConfirmReset)
             {
                 ShowMainMenu();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Losing focus or being minimised pauses the application and coming back resumes it, as a phone does when
-    /// the game goes to the background; the game keeps stepping. Only a change counts, so a window that never had
-    /// focus (a virtual display) is never paused.
-    /// </summary>
-    private void WatchFocus()
-    {
-        var here = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        var changed = here != _wasFocused;
-        _wasFocused = here;
-        if (!changed || _session is null)
-        {
-            return;
-        }
-
-        var host = _session.Host;
-        if (!here && !host.IsApplicationPaused)
-        {
-            host.SetApplicationPaused(true);
-            _awayPaused = true;
-        }
-        else if (here && _awayPaused)
-        {
-            _awayPaused = false;
-            if (_menu is null)
-            {
-                host.SetApplicationPaused(false);
             }
         }
     }
@@ -389,7 +353,7 @@ public sealed class WindowApp : IDisposable
         // Leaving a session counts as one more pause or resume, so the time played up to now is kept.
         var host = _session.Host;
         host.SetApplicationPaused(!host.IsApplicationPaused);
-        _awayPaused = false;
+        _focus.Forget();
         _session.Dispose();
         _session = null;
     }
