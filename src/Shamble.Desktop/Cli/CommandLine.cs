@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shamble.Engine.Core;
+using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Cli;
 
@@ -36,6 +37,11 @@ public static class CommandLine
           --fps               show the frame rate (F3 toggles it)
           --bench-render N    drawing benchmark: the town with N zombies, our renderer against raw raylib (needs a display)
           --check-image PNG   print how varied a picture is; exit 1 if it is blank or one flat color (CI)
+          --inspect SELECTOR  add matching objects to the summary (and trace): tag:TAG, type:COMPONENT,
+                              a path like HUD/Death, or a name; repeatable
+          --trace FILE        write a JSON line per traced frame and per log line (see --every)
+          --every N           trace every N frames (default 1)
+          --prefs-set K=V     seed a preference for the run: K=int:5, K=float:2.5, K=text:abc, or K=5; repeatable
           --help              print this text
 
         Exit codes: 0 done, 2 bad arguments, 3 content error, 4 no usable display.
@@ -62,7 +68,7 @@ public static class CommandLine
                 throw new UsageException($"Unexpected argument '{arg}': options start with '--'.");
             }
 
-            if (!seen.Add(arg))
+            if (!Repeatable.Contains(arg) && !seen.Add(arg))
             {
                 throw new UsageException($"'{arg}' is given twice.");
             }
@@ -88,6 +94,11 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--bench-render": o = o with { BenchRenderZombies = Count(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--check-image": o = o with { CheckImagePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                // Designer's tools.
+                case "--inspect": o = o with { Inspect = [.. o.Inspect, Selector(Value(args, ref i, arg, inlineValue))] }; break;
+                case "--trace": o = o with { TracePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--every": o = o with { TraceEvery = Every(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--prefs-set": o = o with { PrefsSet = [.. o.PrefsSet, PreferenceSeed.Parse(Value(args, ref i, arg, inlineValue))] }; break;
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
@@ -102,8 +113,29 @@ public static class CommandLine
             throw new UsageException("--record records the window's live input: drop --headless.");
         }
 
+        if (o.PrefsSet.Count > 0 && !o.Headless && o.PrefsPath is null)
+        {
+            throw new UsageException("--prefs-set in the window would change your saved progress: give --prefs PATH for the store to seed (or run --headless, whose store is in memory).");
+        }
+
+        if (o.TraceEvery is not null && o.TracePath is null)
+        {
+            throw new UsageException("--every sets how often --trace writes: give --trace FILE too.");
+        }
+
         return o;
     }
+
+    /// <summary>Options that may be given more than once; each adds to a list.</summary>
+    private static readonly HashSet<string> Repeatable = new(StringComparer.Ordinal) { "--inspect", "--prefs-set" };
+
+    private static ObjectSelector Selector(string value) =>
+        ObjectSelector.TryParse(value, out var problem) ?? throw new UsageException($"--inspect '{value}': {problem}.");
+
+    private static int Every(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new UsageException($"{name} '{value}' is not a whole number of frames (1 or more).");
 
     private static bool Flag(string name, string? inlineValue) =>
         inlineValue is null ? true : throw new UsageException($"{name} takes no value.");

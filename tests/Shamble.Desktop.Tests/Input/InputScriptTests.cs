@@ -62,6 +62,19 @@ public class InputScriptTests
     [InlineData("""[ { "frame": 0, "click": [1, 1], "phase": "began" } ]""", "/0/phase", "belongs to \"touch\"")]
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began", "frames": 3 } ]""", "/0/frames", "does not apply")]
     [InlineData("""[ { "frame": 0, """, "", "is not JSON")]
+    [InlineData("""[ { "frame": 0, "keys": [] } ]""", "/0/keys", "list of key names")]
+    [InlineData("""[ { "frame": 0, "keys": ["Escpae"] } ]""", "/0/keys/0", "did you mean 'Escape'")]
+    [InlineData("""[ { "frame": 0, "keys": ["256"] } ]""", "/0/keys/0", "expected a key name")]
+    [InlineData("""[ { "frame": 0, "keys": ["Null"] } ]""", "/0/keys/0", "expected a key name")]
+    [InlineData("""[ { "frame": 0, "appPause": false } ]""", "/0/appPause", "expected true")]
+    [InlineData("""[ { "frame": 0, "appResume": true, "frames": 2 } ]""", "/0/frames", "does not apply")]
+    [InlineData("""[ { "frame": 0, "call": "Leader.takedemage" } ]""", "/0/call", "\"target\"")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "Leader" } } ]""", "/0/call", "missing \"operation\"")]
+    [InlineData("""[ { "frame": 0, "call": { "operation": "Play" } } ]""", "/0/call", "missing \"target\"")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "HUD//Death", "operation": "SetActive" } } ]""", "/0/call/target", "empty name")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "operation": "Play", "arg": 1 } } ]""", "/0/call/arg", "unknown key")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "operation": "Play", "argument": [1] } } ]""", "/0/call/argument", "a number, true/false or a text")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "component": "", "operation": "Play" } } ]""", "/0/call/component", "non-empty text")]
     public void Errors_name_the_file_and_the_json_path(string json, string path, string fragment)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json, "play.json"));
