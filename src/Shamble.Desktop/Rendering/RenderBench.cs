@@ -12,7 +12,7 @@ namespace Shamble.Desktop.Rendering;
 /// The drawing benchmark (<c>--bench-render N</c>): the town with a horde of N zombies, frozen on one frame and
 /// drawn by our renderer, against the same primitives (captured from that frame) drawn straight with raylib's
 /// instancing and the same shader and camera, in rounds that alternate the two so both share the machine's
-/// noise. Then the game stepped and drawn live, for the frame rate a player would see. Vsync off.
+/// noise; the same raw drawing with finer round meshes shows what the coarse ones save. Then the game stepped and drawn live, for the frame rate a player would see. Vsync off.
 /// </summary>
 internal static class RenderBench
 {
@@ -60,6 +60,8 @@ internal static class RenderBench
         var ours = new List<double>();
         var raw = new List<double>();
         var empty = new List<double>();
+        var detailed = new List<double>();
+        using var detailedMeshes = new ShapeMeshes(detailed: true);
         for (var r = 0; r < Rounds; r++)
         {
             for (var i = 0; i < FramesPerRound; i++)
@@ -70,6 +72,11 @@ internal static class RenderBench
             for (var i = 0; i < FramesPerRound; i++)
             {
                 raw.Add(Frame(() => renderer.DrawRaw(captured, camera)));
+            }
+
+            for (var i = 0; i < FramesPerRound; i++)
+            {
+                detailed.Add(Frame(() => renderer.DrawRaw(captured, camera, detailedMeshes)));
             }
 
             for (var i = 0; i < FramesPerRound / 5; i++)
@@ -98,6 +105,7 @@ internal static class RenderBench
         stdout.WriteLine(Line("render.raw_frame_ms_median", rawMs));
         stdout.WriteLine(Line("render.over_raw_ratio", rawMs > 0 ? oursMs / rawMs : double.NaN));
         stdout.WriteLine(Line("render.clear_and_swap_ms_median", Median(empty)));
+        stdout.WriteLine(Line("render.raw_detailed_meshes_frame_ms_median", Median(detailed)));
         stdout.WriteLine(Line("render.live_frame_ms_median", liveMs));
         stdout.WriteLine(Line("render.live_fps", liveMs > 0 ? 1000.0 / liveMs : double.NaN));
         return 0;

@@ -98,12 +98,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws captured primitives with this renderer's shader, meshes and camera and nothing else: what raw raylib
     /// instancing costs for the same shapes, the floor the benchmark compares <see cref="Draw"/> with.
     /// </summary>
-    internal void DrawRaw(InstanceBatches batches, Camera3D camera)
+    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null)
     {
+        meshes ??= _meshes;
         _shader.SetView(camera.Position);
         Raylib.BeginMode3D(camera);
-        batches.Draw(_shader, _material, _meshes);
-        batches.DrawShadows(_shader, _material, _meshes);
+        batches.Draw(_shader, _material, meshes);
+        batches.DrawShadows(_shader, _material, meshes);
         Raylib.EndMode3D();
     }
 
