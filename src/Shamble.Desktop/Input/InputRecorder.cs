@@ -41,5 +41,18 @@ public sealed class InputRecorder
         }
     }
 
-    public string ToScript() => InputScript.Write(_entries);
+    /// <summary>
+    /// The script of what was recorded over <paramref name="frames"/> frames. It ends with the mouse as it was on the
+    /// last frame (a change of nothing), so a replay runs for the whole recorded length, not only to the last change.
+    /// </summary>
+    public string ToScript(int frames)
+    {
+        var last = frames - 1;
+        if (last >= 0 && (_entries.Count == 0 || _entries[^1].Frame < last))
+        {
+            _entries.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.Mouse, Value = Vector2.Max(_mouse, Vector2.Zero), Held = _held });
+        }
+
+        return InputScript.Write(_entries);
+    }
 }

@@ -59,7 +59,7 @@ public sealed class Preferences
         _log = log;
         foreach (var m in _pendingMessages)
         {
-            log.Log(m);
+            log.Warn(m);
         }
 
         _pendingMessages.Clear();
@@ -116,11 +116,21 @@ public sealed class Preferences
         try
         {
             WriteAtomically(FilePath, Serialize());
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                Report($"Preferences are saved to {FilePath} again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true; // try again at the next flush
-            Report($"Preferences could not be written to {FilePath}: {e.Message}");
+            if (!_writeFailing)
+            {
+                // Said once when writing starts failing, not at every retry.
+                _writeFailing = true;
+                Report($"Preferences could not be written to {FilePath}: {e.Message}. Progress is kept in memory and saved when writing works again.");
+            }
         }
     }
 
@@ -256,6 +266,7 @@ public sealed class Preferences
     }
 
     private bool _writeBlocked;
+    private bool _writeFailing;
 
     private void WriteAtomically(string path, string content)
     {
@@ -286,7 +297,7 @@ public sealed class Preferences
         }
         else
         {
-            _log.Log(message);
+            _log.Warn(message);
         }
     }
 }

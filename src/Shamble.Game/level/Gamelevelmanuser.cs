@@ -38,6 +38,9 @@ public class Gamelevelmanuser : Behaviour
 
     private float thisGameplayTime;
 
+    /// <summary>Where this level respawns the leader until a checkpoint is taken; each level sets a point inside itself.</summary>
+    public Vector3 defaultCheckpoint = DefaultCheckpoint;
+
     private static readonly WaitForSeconds StartDelay = new(0.5f);
 
     private PlayerHordeMaster? _leader;
@@ -48,7 +51,7 @@ public class Gamelevelmanuser : Behaviour
     {
         jogador = Host.FindWithTag("Player");
         _leader = jogador?.GetComponent<PlayerHordeMaster>();
-        checkpoint = DefaultCheckpoint;
+        checkpoint = defaultCheckpoint;
         StartRoutine(startGame());
     }
 
