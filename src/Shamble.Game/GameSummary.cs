@@ -8,7 +8,7 @@ using Shamble.Game.Scenes;
 
 namespace Shamble.Game;
 
-/// <summary>What the game adds to the headless runner's summary: the sword mode's phase, the leader, the horde and the wallet.</summary>
+/// <summary>What the game adds to the headless runner's summary: the sword mode's phase, the top-down match, the leader, the horde and the wallet.</summary>
 public static class GameSummary
 {
     /// <summary>Adds the game's entries for the running scene of <paramref name="host"/> to <paramref name="summary"/>.</summary>
@@ -17,8 +17,9 @@ public static class GameSummary
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
         PhaseSummary.AddTo(host, summary);
+        Common.MatchSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
-        if (leader is null)
+        if (leader?.statusjog is null)
         {
             return;
         }
