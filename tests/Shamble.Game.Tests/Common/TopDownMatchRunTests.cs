@@ -114,4 +114,47 @@ public class TopDownMatchRunTests
         Assert.Equal(1, host.FindWithTag("Player")!.GetComponent<CharacterLevel>()!.currentLevel);
         Assert.False(Screen(host, "Victory").ActiveSelf);
     }
+
+    [Fact]
+    public void Walking_into_a_stronger_brawler_loses_the_match_and_the_buttons_play_again_or_leave_for_the_menu()
+    {
+        var host = Start();
+        using var current = host.MakeCurrent();
+        host.RunFrames(2);
+        var match = (TopDownMatch)VantreoTopDownManager.Instance!;
+        var player = host.FindWithTag("Player")!;
+        var strong = host.FindObjectsOfType<MatchBrawler>().First(b => b.level!.currentLevel == 3);
+        player.Transform.Position = strong.Transform.Position + new Vector3(0f, 0f, -1.6f);
+        host.Input.SetJoystick(0f, 1f);
+        host.RunFrames(10);
+        Assert.True(match.PlayerDown);
+        Assert.False(match.GameEnded); // the match ends once the punched player's death has played
+        Assert.Contains("The player was punched out", host.Log.Lines);
+        Assert.True(strong.IsAlive);
+        var down = player.Transform.Position;
+        host.AdvanceSeconds(1.3f);
+        Assert.Equal(down, player.Transform.Position); // the stick moves a punched player no more
+        Assert.True(match.GameEnded);
+        Assert.Equal("punched", match.result);
+        Assert.True(Screen(host, "Defeat").ActiveSelf);
+        Assert.False(Screen(host, "Victory").ActiveSelf);
+        Assert.Equal("A level 3 brawler punched you out", Screen(host, "Defeat").Transform.Find("Detail")!.SceneObject.GetComponent<UIText>()!.Text);
+
+        var summary = new Dictionary<string, object?>();
+        GameSummary.AddTo(host, summary);
+        var entry = Assert.IsType<Dictionary<string, object?>>(summary["match"]);
+        Assert.Equal(true, entry["ended"]);
+        Assert.Equal("punched", entry["result"]);
+        Assert.Equal(1, entry["level"]);
+        Assert.Equal(1, Assert.IsType<SortedDictionary<string, int>>(entry["followers"])["1"]);
+        Assert.False(summary.ContainsKey("leader")); // the match's player carries no horde stats
+
+        Assert.False(host.MainMenuRequested);
+        Assert.True(Screen(host, "Defeat").Transform.Find("Menu")!.SceneObject.GetComponent<UIButton>()!.Click());
+        Assert.True(host.MainMenuRequested);
+        Assert.True(Screen(host, "Defeat").Transform.Find("Again")!.SceneObject.GetComponent<UIButton>()!.Click());
+        host.RunFrames(2);
+        Assert.False(((TopDownMatch)VantreoTopDownManager.Instance!).GameEnded);
+        Assert.False(Screen(host, "Defeat").ActiveSelf);
+    }
 }
