@@ -39,6 +39,12 @@ public class TopDownMatch : VantreoTopDownManager
 
     public UISlider? healthBar;
 
+    /// <summary>Played on the player at each level it gains; may be empty.</summary>
+    public FeedbackPlayer? levelUpFeedback;
+
+    /// <summary>Hidden when the match ends; may be empty.</summary>
+    public SceneObject? joystick;
+
     /// <summary>Played where a follower vanished; may be empty.</summary>
     public FeedbackPlayer? followerVanishFeedback;
 
@@ -49,6 +55,8 @@ public class TopDownMatch : VantreoTopDownManager
     internal string result = string.Empty;
 
     private CharacterLevel? level;
+
+    private int shownLevel;
 
     private Health? health;
 
@@ -86,6 +94,16 @@ public class TopDownMatch : VantreoTopDownManager
         }
 
         UpdateDisplays();
+        if (level is not null && level.currentLevel != shownLevel)
+        {
+            if (shownLevel > 0 && level.currentLevel > shownLevel)
+            {
+                levelUpFeedback?.PlayFeedbacks(level.Transform.Position + new System.Numerics.Vector3(0f, 2f, 0f), 1f);
+            }
+
+            shownLevel = level.currentLevel;
+        }
+
         if (!PlayerDown && level is not null && level.currentLevel >= goalLevel)
         {
             won = true;
@@ -146,6 +164,7 @@ public class TopDownMatch : VantreoTopDownManager
         }
 
         StopPlayer();
+        joystick?.SetActive(false);
         var lv = (level?.currentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
         if (won)
         {

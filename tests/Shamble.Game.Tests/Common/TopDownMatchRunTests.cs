@@ -138,6 +138,7 @@ public class TopDownMatchRunTests
         Assert.Equal("punched", match.result);
         Assert.True(Screen(host, "Defeat").ActiveSelf);
         Assert.False(Screen(host, "Victory").ActiveSelf);
+        Assert.False(match.joystick!.ActiveSelf); // the stick is put away
         Assert.Equal("A level 3 brawler punched you out", Screen(host, "Defeat").Transform.Find("Detail")!.SceneObject.GetComponent<UIText>()!.Text);
 
         var summary = new Dictionary<string, object?>();
