@@ -58,6 +58,8 @@ public class TopDownMatch : VantreoTopDownManager
 
     private int shownLevel;
 
+    private int labelledLevel = int.MinValue;
+
     private Health? health;
 
     private readonly List<MatchBrawler> brawlers = new();
@@ -223,8 +225,12 @@ public class TopDownMatch : VantreoTopDownManager
     {
         if (level is not null)
         {
-            var goal = goalLevel.ToString(CultureInfo.InvariantCulture);
-            SetText(levelText, "Lv " + level.currentLevel.ToString(CultureInfo.InvariantCulture) + " / " + goal);
+            if (level.currentLevel != labelledLevel)
+            {
+                labelledLevel = level.currentLevel;
+                SetText(levelText, "Lv " + labelledLevel.ToString(CultureInfo.InvariantCulture) + " / " + goalLevel.ToString(CultureInfo.InvariantCulture));
+            }
+
             if (xpBar is not null)
             {
                 xpBar.Value = level.currentLevel >= level.maxLevel ? 1f : Math.Clamp(level.currentXPAmount / CharacterLevel.XPPerLevel, 0f, 1f);

@@ -158,4 +158,25 @@ public class TopDownMatchRunTests
         Assert.False(((TopDownMatch)VantreoTopDownManager.Instance!).GameEnded);
         Assert.False(Screen(host, "Defeat").ActiveSelf);
     }
+
+    [Fact]
+    public void The_same_seed_and_the_same_stick_play_the_same_match()
+    {
+        ulong Play()
+        {
+            var host = Start(seed: 4);
+            using var current = host.MakeCurrent();
+            host.Step(Frame);
+            var player = host.FindWithTag("Player")!.GetComponent<CharacterLevel>()!;
+            for (var i = 0; i < 400; i++)
+            {
+                Steer(host, player);
+                host.Step(Frame);
+            }
+
+            return Engine.Inspection.StateHash.Of(host);
+        }
+
+        Assert.Equal(Play(), Play());
+    }
 }
