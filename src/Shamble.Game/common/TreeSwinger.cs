@@ -61,12 +61,17 @@ public class TreeSwinger : Behaviour
 
     private SwingingTree Draw(Transform child)
     {
-        var r = Host.Random;
-        var speedX = r.Range(-swingSpeedRandomnessX, swingSpeedRandomnessX);
-        var speedY = r.Range(-swingSpeedRandomnessY, swingSpeedRandomnessY);
-        var angleX = r.Range(-swingMaxAngleRandomnessX, swingMaxAngleRandomnessX);
-        var angleY = r.Range(-swingMaxAngleRandomnessY, swingMaxAngleRandomnessY);
-        var heading = r.Range(-directionRandomness, directionRandomness);
+        var speedX = Offset(swingSpeedRandomnessX);
+        var speedY = Offset(swingSpeedRandomnessY);
+        var angleX = Offset(swingMaxAngleRandomnessX);
+        var angleY = Offset(swingMaxAngleRandomnessY);
+        var heading = Offset(directionRandomness);
         return new SwingingTree(child, swingSpeedX + speedX, swingSpeedY + speedY, swingMaxAngleX + angleX, swingMaxAngleY + angleY, direction + heading);
     }
+
+    /// <summary>
+    /// A uniform offset in [−r, r]. Without randomness the offset is 0 and nothing is drawn, so swingers without
+    /// randomness leave the scene's random sequence (which the level's people and pickups use) as it was.
+    /// </summary>
+    private float Offset(float r) => r == 0f ? 0f : Host.Random.Range(-r, r);
 }

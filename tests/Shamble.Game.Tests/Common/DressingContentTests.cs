@@ -23,12 +23,16 @@ public class DressingContentTests
         var host = Open("horde/scenes.json", "town");
         using var current = host.MakeCurrent();
         host.RunFrames(2);
-        var swinger = host.FindByName("Street Trees")!.GetComponent<TreeSwinger>()!;
-        Assert.True(swinger.Trees.Count >= 30);
-        var tree = swinger.Trees[0].tree;
-        var before = tree.Rotation;
+        var groups = host.FindByName("Street Trees")!.Transform.Children.Select(c => c.SceneObject.GetComponent<TreeSwinger>()!).ToList();
+        Assert.True(groups.Sum(g => g.Trees.Count) >= 30);
+        var before = groups.Select(g => g.Trees[0].tree.Rotation).ToList();
         host.AdvanceSeconds(0.5f);
-        Assert.NotEqual(before, tree.Rotation);
+        for (var i = 0; i < groups.Count; i++)
+        {
+            Assert.NotEqual(before[i], groups[i].Trees[0].tree.Rotation);
+        }
+
+        Assert.True(groups.Select(g => g.Trees[0].tree.Rotation).Distinct().Count() > 1, "the groups sway apart");
 
         foreach (var name in new[] { "Pond Flow", "Harbour Flow" })
         {

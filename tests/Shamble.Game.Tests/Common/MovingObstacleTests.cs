@@ -178,6 +178,24 @@ public class MovingObstacleTests
     }
 
     [Fact]
+    public void A_swinger_without_randomness_draws_nothing_from_the_random_numbers()
+    {
+        var host = new Host(new HostOptions { Seed = 9 });
+        var before = host.Random.State;
+        Grove(host, 4, s =>
+        {
+            s.swingSpeedX = 2f;
+            s.swingMaxAngleX = 10f;
+        });
+        host.RunFrames(3);
+        Assert.Equal(before, host.Random.State);
+
+        Grove(host, 1, s => s.directionRandomness = 10f);
+        host.RunFrames(1);
+        Assert.NotEqual(before, host.Random.State); // one with randomness does draw
+    }
+
+    [Fact]
     public void Children_added_after_the_first_frame_do_not_swing()
     {
         var host = new Host();
