@@ -10,9 +10,9 @@ using Shamble.Game.World;
 namespace Shamble.Game;
 
 /// <summary>
-/// What the game adds to the headless runner's summary: the sword mode's phase, the leader, the horde, the wallet,
-/// the spawners, the bought areas and the purchase zones, and the walls, cages and bosses still standing with their
-/// life and state.
+/// What the game adds to the headless runner's summary: the sword mode's phase, the top-down match, the leader, the
+/// horde, the wallet, the spawners, the bought areas and the purchase zones, and the walls, cages and bosses still
+/// standing with their life and state.
 /// </summary>
 public static class GameSummary
 {
@@ -22,8 +22,9 @@ public static class GameSummary
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
         PhaseSummary.AddTo(host, summary);
+        Common.MatchSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
-        if (leader is null)
+        if (leader?.statusjog is null)
         {
             return;
         }

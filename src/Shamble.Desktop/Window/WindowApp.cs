@@ -340,6 +340,12 @@ public sealed class WindowApp : IDisposable
         }
 
         _sound.PlayQueued(_session.Host);
+        if (_session.Host.MainMenuRequested)
+        {
+            _session.Host.ClearMainMenuRequest();
+            EndSession();
+            ShowMainMenu();
+        }
     }
 
     /// <summary>The script's pause, resume and calls of a frame on which the game does not step (a menu is up).</summary>

@@ -34,9 +34,16 @@ public partial class PlayerHordeMaster : Behaviour
     public EventHook splashWaterFeel = new();
     public EventHook stepFeel = new();
 
+    /// <summary>The leveled follower that <see cref="SpawnInitialFollower"/> clones.</summary>
+    public Follower? followerPrefab;
+
     internal List<SceneObject> followers = new();
 
+    internal CharacterLevel? level;
+
     private Rigidbody? rb;
+
+    internal FollowerManager? followerManager;
 
     public float distanciadedano;
 
@@ -103,8 +110,9 @@ public partial class PlayerHordeMaster : Behaviour
 
     public void StoreReferences()
     {
-        // The character level and follower manager of the leveled followers are not part of this game's content.
+        level = GetComponent<CharacterLevel>();
         rb = GetComponent<Rigidbody>();
+        followerManager = Host.FindObjectOfType<FollowerManager>();
         statusjog = GetComponent<Status>();
         gamemaneger = Host.FindObjectOfType<Gamelevelmanuser>();
         meufeel = GetComponent<fellfeedbacks>();
