@@ -17,6 +17,7 @@ public static class GameSummary
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
         PhaseSummary.AddTo(host, summary);
+        Stacking.SwordSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
         if (leader is null)
         {

@@ -52,7 +52,9 @@ public class SwordRunTests
         host.RunFrames(30);
         Assert.Equal(Engine.Presentation.CharacterPose.Walk, host.FindWithTag("Player")!.GetComponent<Engine.Presentation.CharacterRig>()!.Pose);
         RunUntil(host, () => Screen(host, "Victory").ActiveSelf, 600);
-        Assert.Contains("The player reached the end", host.Log.Lines);
+        Assert.Contains("Phase ended", host.Log.Lines);
+        Assert.True(host.FindByName("FinalFlag")!.GetComponent<SliceableObjectFinalFlag>()!.objectIsSliced); // the run straight ahead cuts the flag
+        Assert.True(host.FindWithTag("Player")!.GetComponent<StackingWeapon>()!.currentPieces.Count > 2); // and picked pieces up on the way
         Assert.False(Screen(host, "SuperBar").ActiveSelf);
         Assert.False(Screen(host, "GameOver").ActiveSelf);
         var player = host.FindWithTag("Player")!;
@@ -103,22 +105,22 @@ public class SwordRunTests
     public void The_continue_scene_opens_the_saved_phase_and_the_last_phase_goes_on_to_a_random_one()
     {
         var prefs = Engine.Storage.Preferences.InMemory();
-        prefs.SetInt("CurrentScene", 3);
+        prefs.SetInt("CurrentScene", 5);
         var library = new ContentLibrary(ContentFolder(), typeof(GameSummary).Assembly);
         var host = new Host(new HostOptions { Seed = 1, Preferences = prefs });
         library.LoadSceneList(host, "sword/scenes.json");
         using var current = host.MakeCurrent();
         library.OpenScene(host, "sword/scenes/continue.scene.json");
         host.Step(1f / 60f);
-        Assert.Equal("phase-3", host.ActiveScene.Name);
+        Assert.Equal("phase-5", host.ActiveScene.Name);
 
         var gm = host.Singletons.Get<GameManager>()!;
         gm.PhaseEnded();
         Screen(host, "Victory").GetComponent<VictoryScreen>()!.LoadNextScene();
         host.Step(1f / 60f);
-        Assert.InRange(host.ActiveScene.BuildIndex, 1, 3);
-        Assert.Equal(3, gm.currentSceneIndex);
-        Assert.Equal(3, prefs.GetInt("CurrentScene"));
+        Assert.InRange(host.ActiveScene.BuildIndex, 1, 5);
+        Assert.Equal(5, gm.currentSceneIndex);
+        Assert.Equal(5, prefs.GetInt("CurrentScene"));
     }
 
     private static string ContentFolder()
