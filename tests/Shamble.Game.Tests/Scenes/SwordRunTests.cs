@@ -123,7 +123,7 @@ public class SwordRunTests
         Assert.Equal(5, prefs.GetInt("CurrentScene"));
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
