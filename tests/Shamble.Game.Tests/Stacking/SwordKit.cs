@@ -35,6 +35,7 @@ internal static class SwordKit
             var box = ground.AddComponent<BoxCollider>();
             box.Size = new Vector3(200f, 1f, 200f);
             box.Center = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<Engine.Navigation.NavSurface>();
         }
 
         host.Physics.IgnoreLayerCollision(CutLayer, CutLayer, true);
@@ -90,6 +91,7 @@ internal static class SwordKit
         StackingWeapon weapon;
         using (host.DeferMoments())
         {
+            player.AddComponent<Engine.Characters.Character>().Type = Engine.Characters.CharacterType.Player;
             player.AddComponent<CharacterController>().Center = new Vector3(0f, 1f, 0f);
             player.AddComponent<Engine.Characters.CharacterMovement>();
             player.AddComponent<FeelsPlayer>();
@@ -129,6 +131,57 @@ internal static class SwordKit
 
         host.RunFrames(2);
         return new Rig(host, weapon, player, host.FindObjectOfType<KorvashManager>()!, host.Singletons.Get<GameManager>()!);
+    }
+
+    /// <summary>An enemy of type <typeparamref name="T"/> at <paramref name="position"/>, with 10 health, a nav agent and a damaging volume in front.</summary>
+    public static Enemy Enemy<T>(Host host, Vector3 position, float detection = 6f, float health = 10f) where T : SliceableEnemy, new()
+    {
+        var o = host.CreateObject("enemy");
+        o.Layer = SliceLayer;
+        o.Transform.Position = position;
+        Enemy hub;
+        using (host.DeferMoments())
+        {
+            var hp = o.AddComponent<Engine.Characters.Health>();
+            hp.MaximumHealth = health;
+            hp.InitialHealth = health;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0f, 1f, 0f);
+            var agent = o.AddComponent<Engine.Navigation.NavMeshAgent>();
+            agent.Acceleration = 50f;
+            var model = host.CreateObject("Model", o.Transform);
+            model.AddComponent<Look>();
+            hub = o.AddComponent<Enemy>();
+            var controller = o.AddComponent<EnemyController>();
+            controller._enemy = hub;
+            controller._enemySpeed = 4f;
+            controller._enemyStopDistance = 1f;
+            controller._playerLayer = 1 << PlayerLayer;
+            controller._playerDetectionRadius = detection;
+            var sliceable = o.AddComponent<T>();
+            sliceable._enemy = hub;
+            sliceable._onePieceObject = model;
+            sliceable._dontInteractLayer = 1 << CutLayer;
+            sliceable._timeToDisappear = 1f;
+            sliceable._stunTime = 0.5f;
+            hub.enemyHealth = hp;
+            hub.enemyController = controller;
+            hub.sliceableEnemy = sliceable;
+            hub.feelEnemy = o.AddComponent<FeelEnemy>();
+            hub.enemyAnimation = o.AddComponent<EnemyAnimation>();
+            var hurt = host.CreateObject("Hurt", o.Transform);
+            hurt.Layer = 12;
+            var box = hurt.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1f, 1.6f, 1f);
+            box.Center = new Vector3(0f, 1f, 0.5f);
+            hurt.AddComponent<GiveSwordDamage>();
+        }
+
+        return hub;
     }
 
     /// <summary>A sliceable crate (static box on the sliceable layer) with one upper and one lower fragment of mass 1 each.</summary>
