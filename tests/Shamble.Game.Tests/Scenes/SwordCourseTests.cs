@@ -17,6 +17,7 @@ public class SwordCourseTests(Xunit.Abstractions.ITestOutputHelper output)
         ["phase-2"] = new[] { new Vector2(0, 13), new Vector2(18, 13), new Vector2(18, 34) },
         ["phase-3"] = new[] { new Vector2(0, 6), new Vector2(-4, 6), new Vector2(-4, 18), new Vector2(6, 18), new Vector2(6, 32), new Vector2(-2, 32), new Vector2(-2, 42) },
         ["phase-4"] = new[] { new Vector2(0, 58) },
+        ["phase-6"] = new[] { new Vector2(0, 9), new Vector2(0, 30), new Vector2(0, 38.5f), new Vector2(0, 48), new Vector2(0.2f, 52), new Vector2(-1.3f, 54), new Vector2(1.3f, 58), new Vector2(0, 61), new Vector2(0, 105) },
         ["phase-5"] = new[] { new Vector2(0, 10), new Vector2(0.4f, 14), new Vector2(0, 18), new Vector2(1.3f, 20), new Vector2(1.3f, 42), new Vector2(0, 44), new Vector2(0, 52), new Vector2(0, 73) },
     };
 
@@ -78,7 +79,7 @@ public class SwordCourseTests(Xunit.Abstractions.ITestOutputHelper output)
         using var current = host.MakeCurrent();
         host.Step(1f / 60f);
         var results = new List<PhaseResult>();
-        for (var phase = 1; phase <= 5; phase++)
+        for (var phase = 1; phase <= 6; phase++)
         {
             Assert.Equal("phase-" + phase, host.ActiveScene.Name);
             var result = PlayPhase(host);
@@ -91,7 +92,7 @@ public class SwordCourseTests(Xunit.Abstractions.ITestOutputHelper output)
             host.Step(1f / 60f);
         }
 
-        Assert.InRange(host.ActiveScene.BuildIndex, 1, 5); // past the last phase a random one opens
+        Assert.InRange(host.ActiveScene.BuildIndex, 1, 6); // past the last phase a random one opens
         Assert.Equal(0, host.ExceptionCount);
         Assert.True(results.Sum(r => r.Hits) > 0, "the run meets hazards or enemies that hit"); // the courses are not empty walks
         Assert.Contains(results, r => r.SuperFired);

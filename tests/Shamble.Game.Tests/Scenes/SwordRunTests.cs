@@ -105,22 +105,22 @@ public class SwordRunTests
     public void The_continue_scene_opens_the_saved_phase_and_the_last_phase_goes_on_to_a_random_one()
     {
         var prefs = Engine.Storage.Preferences.InMemory();
-        prefs.SetInt("CurrentScene", 5);
+        prefs.SetInt("CurrentScene", 6);
         var library = new ContentLibrary(ContentFolder(), typeof(GameSummary).Assembly);
         var host = new Host(new HostOptions { Seed = 1, Preferences = prefs });
         library.LoadSceneList(host, "sword/scenes.json");
         using var current = host.MakeCurrent();
         library.OpenScene(host, "sword/scenes/continue.scene.json");
         host.Step(1f / 60f);
-        Assert.Equal("phase-5", host.ActiveScene.Name);
+        Assert.Equal("phase-6", host.ActiveScene.Name);
 
         var gm = host.Singletons.Get<GameManager>()!;
         gm.PhaseEnded();
         Screen(host, "Victory").GetComponent<VictoryScreen>()!.LoadNextScene();
         host.Step(1f / 60f);
-        Assert.InRange(host.ActiveScene.BuildIndex, 1, 5);
-        Assert.Equal(5, gm.currentSceneIndex);
-        Assert.Equal(5, prefs.GetInt("CurrentScene"));
+        Assert.InRange(host.ActiveScene.BuildIndex, 1, 6);
+        Assert.Equal(6, gm.currentSceneIndex);
+        Assert.Equal(6, prefs.GetInt("CurrentScene"));
     }
 
     internal static string ContentFolder()
