@@ -123,6 +123,26 @@ public class SwordRunTests
         Assert.Equal(6, prefs.GetInt("CurrentScene"));
     }
 
+    [Fact]
+    public void The_shipped_player_swings_at_an_enemy_in_front_and_not_at_one_behind()
+    {
+        var library = new ContentLibrary(ContentFolder(), typeof(GameSummary).Assembly);
+        var host = new Host(new HostOptions { Seed = 1 });
+        library.LoadSceneList(host, "sword/scenes.json");
+        library.OpenScene(host, "phase-3");
+        host.RunFrames(2);
+        var player = host.FindWithTag("Player")!;
+        var animator = player.GetComponent<Engine.Animation.Animator>()!;
+        var enemy = host.FindObjectsOfType<EnemyController>()[0];
+        enemy.Enabled = false; // held in place
+        enemy.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, 2.2f);
+        host.RunFrames(2);
+        Assert.True(animator.GetBool("Attacking"));
+        enemy.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, -2.2f);
+        host.RunFrames(2);
+        Assert.False(animator.GetBool("Attacking"));
+    }
+
     internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
