@@ -16,9 +16,9 @@ public class SwordCourseTests(Xunit.Abstractions.ITestOutputHelper output)
         ["phase-1"] = new[] { new Vector2(0, 36) },
         ["phase-2"] = new[] { new Vector2(0, 13), new Vector2(18, 13), new Vector2(18, 34) },
         ["phase-3"] = new[] { new Vector2(0, 6), new Vector2(-4, 6), new Vector2(-4, 18), new Vector2(6, 18), new Vector2(6, 32), new Vector2(-2, 32), new Vector2(-2, 42) },
-        ["phase-4"] = new[] { new Vector2(0, 58) },
+        ["phase-4"] = new[] { new Vector2(0, 94) },
         ["phase-6"] = new[] { new Vector2(0, 9), new Vector2(0, 30), new Vector2(0, 38.5f), new Vector2(0, 48), new Vector2(0.2f, 52), new Vector2(-1.3f, 54), new Vector2(1.3f, 58), new Vector2(0, 61), new Vector2(0, 105) },
-        ["phase-5"] = new[] { new Vector2(0, 10), new Vector2(0.4f, 14), new Vector2(0, 18), new Vector2(1.3f, 20), new Vector2(1.3f, 42), new Vector2(0, 44), new Vector2(0, 52), new Vector2(0, 73) },
+        ["phase-5"] = new[] { new Vector2(0, 10), new Vector2(0.4f, 14), new Vector2(0, 18), new Vector2(1.3f, 20), new Vector2(1.3f, 42), new Vector2(0, 44), new Vector2(0, 52), new Vector2(0, 64), new Vector2(0, 82), new Vector2(0, 103) },
     };
 
     internal sealed record PhaseResult(string Phase, bool Won, int Frames, int PiecesAtEnd, int EnemiesLeft, int Hits, bool SuperFired);
