@@ -29,6 +29,12 @@ public static class SwordBench
         report.Line("sword.enemies_chasing", run.Chasing, "enemies");
         report.Line("sword.super_share", run.SuperShare, "of frames");
         run.ReportStages(report, 600);
+
+        // The same phase with nothing to cut or dodge: the frame's own cost, which must not allocate.
+        var quiet = new SwordRun(enemies: 0, crates: 0, pieces: 30, feedSuper: false);
+        quiet.Warm(120);
+        report.Line("sword.quiet.frame_ms_median", Report.Median(Report.TimeRuns(quiet.Step, 300, 1200)), "ms");
+        report.Line("sword.quiet.bytes_per_frame", Report.BytesPerRun(quiet.Step, 60, 600), "B");
     }
 
     private sealed class SwordRun
@@ -39,10 +45,12 @@ public static class SwordBench
         private readonly Touch[] _lift = { new(1, Vector2.Zero, TouchPhase.Ended) };
         private int _frame;
         private int _superFrames;
+        private readonly bool _feedSuper;
         private int _frames;
 
-        public SwordRun(int enemies, int crates, int pieces)
+        public SwordRun(int enemies, int crates, int pieces, bool feedSuper = true)
         {
+            _feedSuper = feedSuper;
             var library = ContentLibrary.Default(typeof(StackingWeapon).Assembly);
             _host = new Host(new HostOptions { Seed = 3 });
             library.LoadSceneList(_host, "sword/scenes.json");
@@ -157,7 +165,7 @@ public static class SwordBench
             else
             {
                 _host.Input.ClearTouches();
-                if (!_korvash._superOn && _frame % 700 == 0)
+                if (_feedSuper && !_korvash._superOn && _frame % 700 == 0)
                 {
                     using (_host.MakeCurrent())
                     {
