@@ -23,6 +23,7 @@ public static class GameSummary
         ArgumentNullException.ThrowIfNull(summary);
         PhaseSummary.AddTo(host, summary);
         Common.MatchSummary.AddTo(host, summary);
+        Stacking.SwordSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
         if (leader?.statusjog is null)
         {

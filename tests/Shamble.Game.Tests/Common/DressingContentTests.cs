@@ -44,12 +44,12 @@ public class DressingContentTests
     }
 
     [Fact]
-    public void The_third_sword_phase_has_a_block_sliding_across_its_last_island()
+    public void The_third_sword_phase_has_a_block_sliding_across_its_goal()
     {
         var host = Open("sword/scenes.json", "phase-3");
         using var current = host.MakeCurrent();
         host.RunFrames(2);
-        var block = host.FindByName("Island3 Slider")!.Transform.Find("Block")!;
+        var block = host.FindByName("Goal Slider")!.Transform.Find("Block")!;
         var x = block.Position.X;
         host.AdvanceSeconds(1.5f);
         Assert.NotEqual(x, block.Position.X);
