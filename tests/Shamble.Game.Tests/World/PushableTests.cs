@@ -185,5 +185,14 @@ public class PushableTests
         w.Frames(2);
         Assert.True(obstacle.Enabled);
         Assert.True(crate.IsAlive);
+
+        // A crate whose run ends while the leader touches it leaves untagged: the obstacle still comes back.
+        HordeWorld.Teleport(w.LeaderObject, CrateAt + new Vector3(2.4f, 0f, 0f));
+        w.Frames(2);
+        Assert.False(obstacle.Enabled);
+        crate.SceneObject.Tag = "Untagged";
+        HordeWorld.Teleport(w.LeaderObject, Vector3.Zero);
+        w.Frames(2);
+        Assert.True(obstacle.Enabled);
     }
 }
