@@ -2,6 +2,7 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using Shamble.Engine.UI;
+using Shamble.Game.Horde;
 using Shamble.Game.World;
 using Shamble.TestKit;
 using static Shamble.Game.Tests.World.WorldKit;
@@ -103,6 +104,20 @@ public class BrickTests
         Assert.Equal(100f - dealt, cage.stat!.Vida);
         w.Seconds(brick.timeToSelfDestruct + 0.1f);
         Assert.False(brick.SceneObject.IsAlive);
+    }
+
+    [Fact]
+    public void A_thrown_brick_hurts_the_boss_it_hits()
+    {
+        using var w = HordeWorld.FromShippedTemplates();
+        var boss = Boss(w, new Vector3(9f, 0f, -20f), life: 100f);
+        var brick = Brick(w, new Vector3(3f, 1.2f, -20f));
+        brick.bulletDmg = 12.5f;
+        w.Frames(2);
+        brick.GetComponent<Rigidbody>()!.UseGravity = false;
+        brick.GetTrowed(Vector3.UnitX);
+        w.Until(() => boss.GetComponent<Status>()!.Vida < 100f, 2f, "the brick hits the boss");
+        Assert.Equal(88f, boss.GetComponent<Status>()!.Vida);
     }
 
     [Fact]
