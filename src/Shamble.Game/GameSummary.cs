@@ -11,8 +11,8 @@ namespace Shamble.Game;
 
 /// <summary>
 /// What the game adds to the headless runner's summary: the sword mode's phase, the top-down match, the leader, the
-/// horde, the wallet, the spawners, the bought areas and the purchase zones, and the walls, cages and bosses still
-/// standing with their life and state.
+/// horde, the wallet, the spawners, the bought areas and the purchase zones, the walls, cages and bosses still
+/// standing with their life and state, and the bridge sites and pushables still in play.
 /// </summary>
 public static class GameSummary
 {
@@ -165,6 +165,8 @@ public static class GameSummary
             summary["walls"] = walls;
         }
 
+        AddBuildables(host, summary);
+
         if (cages.Count > 0)
         {
             summary["cages"] = cages;
@@ -173,6 +175,33 @@ public static class GameSummary
         if (bosses.Count > 0)
         {
             summary["bosses"] = bosses;
+        }
+    }
+
+    /// <summary>Bridge sites still collecting, with their bricks laid and needed, and pushables still in their run.</summary>
+    private static void AddBuildables(Host host, IDictionary<string, object?> summary)
+    {
+        var sites = new List<Dictionary<string, object?>>();
+        foreach (var b in host.FindObjectsOfType<BridgeConstruct>())
+        {
+            sites.Add(new() { ["name"] = b.Name, ["placed"] = b.currentBriks, ["needed"] = b.neededBricks });
+        }
+
+        var pushables = new List<Dictionary<string, object?>>();
+        foreach (var p in host.FindObjectsOfType<Pushable>())
+        {
+            var state = p.ended ? "ended" : !p.canGo ? "waiting" : p.zombiesNeededAux > 0 ? "locked" : "released";
+            pushables.Add(new() { ["name"] = p.Name, ["state"] = state, ["zombies"] = p.pushing.Count, ["needed"] = p.zombiesNeeded });
+        }
+
+        if (sites.Count > 0)
+        {
+            summary["bridgeSites"] = sites;
+        }
+
+        if (pushables.Count > 0)
+        {
+            summary["pushables"] = pushables;
         }
     }
 

@@ -453,6 +453,7 @@ public partial class PlayerHordeMaster : Behaviour
         }
         else if (other.CompareTag("pushable"))
         {
+            _pushableTouched = o;
             SetObstacle(false);
         }
         else if (other.CompareTag("Water"))
@@ -480,11 +481,16 @@ public partial class PlayerHordeMaster : Behaviour
                 enemysviewed.Remove(o);
             }
         }
-        else if (other.CompareTag("pushable"))
+        else if (other.CompareTag("pushable") || o == _pushableTouched)
         {
+            // By identity too: a pushable whose run ended while touched leaves untagged.
+            _pushableTouched = null;
             SetObstacle(true);
         }
     }
+
+    // The pushable that switched the navigation obstacle off.
+    private SceneObject? _pushableTouched;
 
     private void SetObstacle(bool on)
     {

@@ -61,6 +61,9 @@ public partial class ZumbiControl : Behaviour
 
     private Vector3 actualcemeteryloc;
 
+    /// <summary>The pushable object in contact; the zombie walks into it at pushing speed.</summary>
+    internal Pushable? currentPush;
+
     private fellfeedbacks? meufeel;
 
     private minhaUI? minhaui;
@@ -69,14 +72,29 @@ public partial class ZumbiControl : Behaviour
 
     internal bool canIThrowThings;
 
-    /// <summary>Holding a carried object; carrying is not part of this game's content, so it stays false.</summary>
+    /// <summary>A pick-up has begun, or an object is held and not yet thrown or placed.</summary>
     internal bool iHaveSomething;
 
+    /// <summary>The hand point a held object is attached to.</summary>
     public Transform? myHand;
+
+    /// <summary>The carryable object it goes for.</summary>
+    internal Transform? targeting;
+
+    /// <summary>A bridge site in its sight.</summary>
+    internal Transform? bridgeIn;
+
+    internal float timerToAim;
+
+    /// <summary>The object in its hand.</summary>
+    internal SceneObject? holding;
 
     internal bool vivo = true;
 
     private static readonly WaitForSeconds StandUpTime = new(2.1f);
+
+    /// <summary>Agent speed of a zombie within 5 of the pushable it shoves.</summary>
+    internal const float PushingSpeed = 2f;
 
     // Found with the leader when created, so the per-frame loop never looks it up again.
     private PlayerHordeMaster? _leader;
@@ -160,8 +178,13 @@ public partial class ZumbiControl : Behaviour
             {
                 cometoenemy();
                 followCommand();
+                if (canIThrowThings)
+                {
+                    takeObject();
 
-                // Carrying zombies (level 4 and above) look for objects to pick up here once carrying exists.
+                    // Placing has the same guards as picking up; called here so that carriers build bridges.
+                    placeObject();
+                }
             }
         }
 
@@ -242,7 +265,12 @@ public partial class ZumbiControl : Behaviour
         var alive = target.GetComponent<Status>() is { Vida: > 0f };
         var turnTo = new Vector3(tp.X, here.Y, tp.Z);
 
-        // A zombie holding a carried object throws it at humans here once carrying exists.
+        if (iHaveSomething)
+        {
+            AimWhileHolding(target, d, s, alive, turnTo);
+            return;
+        }
+
         var isBoss = target.GetComponent<BossScript>() is not null;
         var isWall = target.GetComponent<Destructible>() is not null;
         if (isBoss && d <= s + 3f && alive)
@@ -275,11 +303,33 @@ public partial class ZumbiControl : Behaviour
             return;
         }
 
-        // Pushing a pushable object in contact takes over here once pushables exist in the game.
+        if (currentPush is not null && !IsPushable(currentPush))
+        {
+            // The object stopped being a pushable while in contact (its run ended): its untagged body no longer
+            // reports the leave, so the contact is dropped here.
+            currentPush = null;
+            agente.StoppingDistance = 3.5f;
+        }
+
+        if (currentPush is not null)
+        {
+            var p = currentPush.Transform.Position;
+            var here = Transform.Position;
+            setOrientation(new Vector3(p.X, here.Y, p.Z));
+            agente.StoppingDistance = 0f;
+            agente.Destination = p;
+            var close = Vector3.Distance(here, p) < 5f;
+            anima?.PushingBool(close);
+            agente.Speed = close ? PushingSpeed : status?.Velocidade ?? agente.Speed;
+            return;
+        }
+
         anima?.PushingBool(false);
         agente.Speed = status?.Velocidade ?? agente.Speed;
         agente.StoppingDistance = 3.5f;
     }
+
+    private static bool IsPushable(Pushable p) => p.IsAlive && p.SceneObject.IsAlive && p.SceneObject.CompareTag("pushable");
 
     public void setOrientation(Vector3 target) => Fighting.TurnToward(Transform, target, Host.Time.DeltaTime, 10f);
 
@@ -459,12 +509,28 @@ public partial class ZumbiControl : Behaviour
                 enemysviewed.Add(o);
             }
         }
+        else if (other.CompareTag("pushable"))
+        {
+            currentPush = o.GetComponent<Pushable>();
+        }
+        else if (other.CompareTag("Pickable"))
+        {
+            if (canIThrowThings)
+            {
+                targeting = o.Transform;
+            }
+        }
+        else if (other.CompareTag("Bridge"))
+        {
+            if (canIThrowThings)
+            {
+                bridgeIn = o.Transform;
+            }
+        }
         else if (other.CompareTag("MergeArea"))
         {
             EnterMergeArea();
         }
-
-        // "pushable", "Pickable" and "Bridge" are handled here once pushing and carrying exist in the game.
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -477,9 +543,27 @@ public partial class ZumbiControl : Behaviour
         {
             estoucemetery = false;
         }
-        else if (other.CompareTag("pushable") && agente is not null)
+        else if (other.CompareTag("pushable"))
         {
-            agente.StoppingDistance = 3.5f;
+            currentPush = null;
+            if (agente is not null)
+            {
+                agente.StoppingDistance = 3.5f;
+            }
+        }
+        else if (other.CompareTag("Pickable"))
+        {
+            if (canIThrowThings)
+            {
+                targeting = null;
+            }
+        }
+        else if (other.CompareTag("Bridge"))
+        {
+            if (canIThrowThings)
+            {
+                bridgeIn = null;
+            }
         }
     }
 }

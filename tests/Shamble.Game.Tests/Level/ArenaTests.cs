@@ -52,6 +52,31 @@ public class ArenaTests
     }
 
     [Fact]
+    public void The_cage_by_the_start_frees_carriers_who_build_the_bridge_over_the_canal_from_the_brick_pile()
+    {
+        using var w = HordeWorld.FromShippedScene("arena");
+        var site = w.Host.FindObjectsOfType<BridgeConstruct>().Single();
+        var siteObject = site.SceneObject;
+        var deck = site.myBridge!;
+        var gap = siteObject.Transform.Find("Gap")!.SceneObject;
+        w.Seconds(0.7f);
+
+        // To the cage north-east of the start, and wait for the leader to break it.
+        Walk(w, 80 * HordeWorld.Frame, 0.87f, 0.49f);
+        w.Until(() => w.Leader.followers.Count >= 2, 8f, "the cage frees its carriers");
+        w.Seconds(1f);
+        Assert.Equal(2, w.Leader.followers.Count(f => f.GetComponent<Status>()!.level == 4));
+
+        // On to the brick pile by the canal; the carriers lay four bricks on the site.
+        Walk(w, 2f, 0.94f, -0.3f);
+        w.Until(() => !site.IsAlive, 40f, "the carriers complete the bridge");
+        Assert.True(deck.ActiveSelf);
+        Assert.False(gap.ActiveSelf, "the water gap under the bridge is gone");
+        Assert.Equal("Untagged", siteObject.Tag);
+        Assert.False(w.LeaderObject.GetComponent<PlayerHordeMaster>()!.anima!.GetBool("Dead"));
+    }
+
+    [Fact]
     public void The_shipped_boss_shoots_a_zombie_in_front_of_it()
     {
         using var w = HordeWorld.FromShippedTemplates();
