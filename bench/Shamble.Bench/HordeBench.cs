@@ -11,7 +11,9 @@ namespace Shamble.Bench;
 /// <summary>
 /// The town level scaled up: a horde of zombies following the leader on a loop through the streets while
 /// humans fight them; the whole frame is measured (scripts, physics, navigation, animators).
-/// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state.
+/// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state; the
+/// crowd is gathered around the leader again every <see cref="HordeRun.Cycle"/> frames, so each timed stretch holds
+/// the horde meeting the crowd as well as the quiet after it.
 /// </summary>
 [BenchGroup("horde", 60)]
 public static class HordeBench
@@ -21,7 +23,7 @@ public static class HordeBench
     public static void Run(Report report)
     {
         using var full = new HordeRun(zombies: 1000, humans: 300);
-        var times = Report.TimeRuns(full.Step, 300, 1200);
+        var times = Report.TimeRuns(full.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.frame_ms_median", Report.Median(times), "ms");
         report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
         report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
@@ -29,23 +31,33 @@ public static class HordeBench
         report.Line("horde.trigger_pairs", full.TriggerPairs, "pairs");
         var builds = full.TriggerListBuilds;
         var steps = full.PhysicsSteps;
-        full.ReportStages(report, 600);
+        full.ReportStages(report, HordeRun.Cycle);
         report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / (full.PhysicsSteps - steps), "builds");
 
         using var quarter = new HordeRun(zombies: 250, humans: 75);
-        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 1200);
+        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");
         report.Line("horde.growth_ratio", Report.Median(times) / Report.Median(quarterTimes), "x");
+
+        using var x4 = new HordeRun(zombies: 4000, humans: 1200);
+        var x4Times = Report.TimeRuns(x4.Step, 60, HordeRun.Cycle);
+        report.Line("horde.x4.frame_ms_median", Report.Median(x4Times), "ms");
+        report.Line("horde.x4.frame_ms_p99", Report.Percentile(x4Times, 0.99), "ms");
     }
 
     /// <summary>The town with its own spawners and placed people switched off, and a horde and a crowd put in.</summary>
     private sealed class HordeRun : IDisposable
     {
+        /// <summary>Frames between two gatherings of the crowd; the timed runs are whole multiples of it.</summary>
+        public const int Cycle = 600;
+
         private const float Immortal = 1e9f;
         private readonly HordeWorld _world;
         private readonly Host _host;
         private readonly PlayerHordeMaster _leader;
+        private readonly List<SceneObject> _crowd = new();
         private float _angle;
+        private int _frame;
 
         public HordeRun(int zombies, int humans)
         {
@@ -91,6 +103,7 @@ public static class HordeBench
                 var h = _world.AddHuman(level: (i % 2) + 1, p, male: i % 2 == 0);
                 h.distanceToAct = 1e6f;
                 MakeImmortal(h.SceneObject);
+                _crowd.Add(h.SceneObject);
             }
 
             // The town's own people (placed, or made by its spawners before they were switched off) last too and
@@ -134,6 +147,7 @@ public static class HordeBench
                 ticks[s] = new double[frames];
             }
 
+            Calibration.Begin();
             for (var f = 0; f < frames; f++)
             {
                 Step();
@@ -142,6 +156,8 @@ public static class HordeBench
                 {
                     ticks[s][f] = t[s] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 }
+
+                Calibration.Sample();
             }
 
             for (var s = 0; s < stages.Length; s++)
@@ -155,10 +171,31 @@ public static class HordeBench
 
         public void Step()
         {
+            // Every ten seconds the crowd is gathered again on a ring around the leader, so every stretch of
+            // Cycle frames holds the horde meeting the crowd and the quiet that follows it.
+            if (++_frame % Cycle == 0)
+            {
+                Gather();
+            }
+
             // The leader walks a slow circle around the market square.
             _angle += Frame * 0.3f;
             _host.Input.SetJoystick(MathF.Cos(_angle), MathF.Sin(_angle));
             _host.Step(Frame);
+        }
+
+        private void Gather()
+        {
+            var center = _world.LeaderObject.Transform.Position;
+            for (var i = 0; i < _crowd.Count; i++)
+            {
+                if (_crowd[i].IsAlive)
+                {
+                    var a = i * 2.399f;
+                    var r = 14f + (i % 20);
+                    HordeWorld.Teleport(_crowd[i], center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r));
+                }
+            }
         }
 
         private static void MakeImmortal(SceneObject o)
