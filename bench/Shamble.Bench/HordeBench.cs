@@ -22,6 +22,8 @@ public static class HordeBench
 
     public static void Run(Report report)
     {
+        CollectionsAfterLoad(report, collect: true);
+        CollectionsAfterLoad(report, collect: false);
         using var full = new HordeRun(zombies: 1000, humans: 300);
         var times = Report.TimeRuns(full.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.frame_ms_median", Report.Median(times), "ms");
@@ -43,6 +45,28 @@ public static class HordeBench
         var x4Times = Report.TimeRuns(x4.Step, 60, HordeRun.Cycle);
         report.Line("horde.x4.frame_ms_median", Report.Median(x4Times), "ms");
         report.Line("horde.x4.frame_ms_p99", Report.Percentile(x4Times, 0.99), "ms");
+    }
+
+    /// <summary>
+    /// The town as shipped, from a clean heap: collections of any generation in its first <see cref="HordeRun.Cycle"/>
+    /// frames after the load, then the time of a young-generation collection forced there, which is what the first
+    /// collection in play would cost (without a collection at the load, it has all the load's survivors to promote).
+    /// </summary>
+    private static void CollectionsAfterLoad(Report report, bool collect)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var world = HordeWorld.FromShippedScene("town", seed: 3, collectAfterLoad: collect);
+        var before = GC.CollectionCount(0);
+        world.Frames(HordeRun.Cycle);
+        var collections = GC.CollectionCount(0) - before;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var name = collect ? "horde.load.collect" : "horde.load.no_collect";
+        report.Line(name + ".collections_in_play", collections, "collections");
+        report.Line(name + ".first_young_collection_ms", ms, "ms");
     }
 
     /// <summary>The town with its own spawners and placed people switched off, and a horde and a crowd put in.</summary>
