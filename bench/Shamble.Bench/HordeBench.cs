@@ -184,6 +184,7 @@ public static class HordeBench
                 Calibration.Sample();
             }
 
+            report.Plot("horde", Array.ConvertAll(stages, static s => s.ToString()), ticks);
             for (var s = 0; s < stages.Length; s++)
             {
                 Array.Sort(ticks[s]);

@@ -10,6 +10,18 @@ namespace Shamble.Bench;
 /// </summary>
 public sealed class Report
 {
+    /// <summary>Where <see cref="Plot"/> writes its pictures; none are written when null.</summary>
+    public string? PlotDirectory { get; init; }
+
+    /// <summary>With a <see cref="PlotDirectory"/>, a PNG of a scene's frames with their stages stacked (ms[stage][frame], in frame order).</summary>
+    public void Plot(string scene, string[] stages, double[][] ms)
+    {
+        if (PlotDirectory is not null)
+        {
+            Console.WriteLine($"{scene}.plot: {StagePlot.Write(PlotDirectory, scene, stages, ms)}");
+        }
+    }
+
     public void Line(string name, double value, string unit)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
