@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 using Shamble.Engine.Core;
 using Shamble.Game.Horde;
 
@@ -14,10 +13,6 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 {
     private readonly List<SceneObject> _entries = new();
 
-    // Beside each entry, the Status it had when last looked up, so a purge need not search the unit's components
-    // every frame; a Status since removed from its unit, or none, is looked up again.
-    private readonly List<Status?> _status = new();
-
     public int Count => _entries.Count;
 
     public SceneObject this[int index] => _entries[index];
@@ -25,70 +20,24 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (IndexOf(unit) >= 0)
+        if (_entries.Contains(unit))
         {
             return false;
         }
 
         _entries.Add(unit);
-        _status.Add(unit.GetComponent<Status>());
         return true;
     }
 
-    public bool Remove(SceneObject unit)
-    {
-        var i = IndexOf(unit);
-        if (i < 0)
-        {
-            return false;
-        }
+    public bool Remove(SceneObject unit) => _entries.Remove(unit);
 
-        _entries.RemoveAt(i);
-        _status.RemoveAt(i);
-        return true;
-    }
+    public void Clear() => _entries.Clear();
 
-    public void Clear()
-    {
-        _entries.Clear();
-        _status.Clear();
-    }
-
-    /// <summary>Drops entries that no longer exist and entries whose life ran out, in one pass; the others keep their order.</summary>
+    /// <summary>Drops entries that no longer exist, then entries whose life ran out; the others keep their order.</summary>
     public void Purge()
     {
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        var status = CollectionsMarshal.AsSpan(_status);
-        var kept = 0;
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var unit = entries[i];
-            if (!unit.IsAlive)
-            {
-                continue;
-            }
-
-            var s = status[i];
-            if (s is null || !s.IsAlive)
-            {
-                s = unit.GetComponent<Status>();
-            }
-
-            if (s is { Vida: <= 0f })
-            {
-                continue;
-            }
-
-            entries[kept] = unit;
-            status[kept] = s;
-            kept++;
-        }
-
-        if (kept < entries.Length)
-        {
-            _entries.RemoveRange(kept, entries.Length - kept);
-            _status.RemoveRange(kept, entries.Length - kept);
-        }
+        _entries.RemoveAll(static o => !o.IsAlive);
+        _entries.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
     }
 
     /// <summary>
@@ -122,18 +71,4 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    private int IndexOf(SceneObject unit)
-    {
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            if (ReferenceEquals(entries[i], unit))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
 }
