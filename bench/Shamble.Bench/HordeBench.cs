@@ -11,7 +11,9 @@ namespace Shamble.Bench;
 /// <summary>
 /// The town level scaled up: a horde of zombies following the leader on a loop through the streets while
 /// humans fight them; the whole frame is measured (scripts, physics, navigation, animators).
-/// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state.
+/// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state; the
+/// crowd is gathered around the leader again every <see cref="HordeRun.Cycle"/> frames, so each timed stretch holds
+/// the horde meeting the crowd as well as the quiet after it.
 /// </summary>
 [BenchGroup("horde", 60)]
 public static class HordeBench
@@ -20,8 +22,10 @@ public static class HordeBench
 
     public static void Run(Report report)
     {
+        CollectionsAfterLoad(report, collect: true);
+        CollectionsAfterLoad(report, collect: false);
         using var full = new HordeRun(zombies: 1000, humans: 300);
-        var times = Report.TimeRuns(full.Step, 300, 1200);
+        var times = Report.TimeRuns(full.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.frame_ms_median", Report.Median(times), "ms");
         report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
         report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
@@ -29,23 +33,55 @@ public static class HordeBench
         report.Line("horde.trigger_pairs", full.TriggerPairs, "pairs");
         var builds = full.TriggerListBuilds;
         var steps = full.PhysicsSteps;
-        full.ReportStages(report, 600);
+        full.ReportStages(report, HordeRun.Cycle);
         report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / (full.PhysicsSteps - steps), "builds");
 
         using var quarter = new HordeRun(zombies: 250, humans: 75);
-        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 1200);
+        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");
         report.Line("horde.growth_ratio", Report.Median(times) / Report.Median(quarterTimes), "x");
+
+        using var x4 = new HordeRun(zombies: 4000, humans: 1200);
+        var x4Times = Report.TimeRuns(x4.Step, 60, HordeRun.Cycle);
+        report.Line("horde.x4.frame_ms_median", Report.Median(x4Times), "ms");
+        report.Line("horde.x4.frame_ms_p99", Report.Percentile(x4Times, 0.99), "ms");
+    }
+
+    /// <summary>
+    /// The town as shipped, from a clean heap: collections of any generation in its first <see cref="HordeRun.Cycle"/>
+    /// frames after the load, then the time of a young-generation collection forced there, which is what the first
+    /// collection in play would cost (without a collection at the load, it has all the load's survivors to promote).
+    /// </summary>
+    private static void CollectionsAfterLoad(Report report, bool collect)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var world = HordeWorld.FromShippedScene("town", seed: 3, collectAfterLoad: collect);
+        var before = GC.CollectionCount(0);
+        world.Frames(HordeRun.Cycle);
+        var collections = GC.CollectionCount(0) - before;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var name = collect ? "horde.load.collect" : "horde.load.no_collect";
+        report.Line(name + ".collections_in_play", collections, "collections");
+        report.Line(name + ".first_young_collection_ms", ms, "ms");
     }
 
     /// <summary>The town with its own spawners and placed people switched off, and a horde and a crowd put in.</summary>
     private sealed class HordeRun : IDisposable
     {
+        /// <summary>Frames between two gatherings of the crowd; the timed runs are whole multiples of it.</summary>
+        public const int Cycle = 600;
+
         private const float Immortal = 1e9f;
         private readonly HordeWorld _world;
         private readonly Host _host;
         private readonly PlayerHordeMaster _leader;
+        private readonly List<SceneObject> _crowd = new();
         private float _angle;
+        private int _frame;
 
         public HordeRun(int zombies, int humans)
         {
@@ -91,6 +127,7 @@ public static class HordeBench
                 var h = _world.AddHuman(level: (i % 2) + 1, p, male: i % 2 == 0);
                 h.distanceToAct = 1e6f;
                 MakeImmortal(h.SceneObject);
+                _crowd.Add(h.SceneObject);
             }
 
             // The town's own people (placed, or made by its spawners before they were switched off) last too and
@@ -134,6 +171,7 @@ public static class HordeBench
                 ticks[s] = new double[frames];
             }
 
+            Calibration.Begin();
             for (var f = 0; f < frames; f++)
             {
                 Step();
@@ -142,8 +180,11 @@ public static class HordeBench
                 {
                     ticks[s][f] = t[s] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 }
+
+                Calibration.Sample();
             }
 
+            report.Plot("horde", Array.ConvertAll(stages, static s => s.ToString()), ticks);
             for (var s = 0; s < stages.Length; s++)
             {
                 Array.Sort(ticks[s]);
@@ -155,10 +196,31 @@ public static class HordeBench
 
         public void Step()
         {
+            // Every ten seconds the crowd is gathered again on a ring around the leader, so every stretch of
+            // Cycle frames holds the horde meeting the crowd and the quiet that follows it.
+            if (++_frame % Cycle == 0)
+            {
+                Gather();
+            }
+
             // The leader walks a slow circle around the market square.
             _angle += Frame * 0.3f;
             _host.Input.SetJoystick(MathF.Cos(_angle), MathF.Sin(_angle));
             _host.Step(Frame);
+        }
+
+        private void Gather()
+        {
+            var center = _world.LeaderObject.Transform.Position;
+            for (var i = 0; i < _crowd.Count; i++)
+            {
+                if (_crowd[i].IsAlive)
+                {
+                    var a = i * 2.399f;
+                    var r = 14f + (i % 20);
+                    HordeWorld.Teleport(_crowd[i], center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r));
+                }
+            }
         }
 
         private static void MakeImmortal(SceneObject o)

@@ -88,6 +88,7 @@ public static class PhysicsBench
 
         var ms = new double[Steps];
         long allocated = 0;
+        Calibration.Begin();
         for (var i = 0; i < Steps; i++)
         {
             steer();
@@ -96,6 +97,7 @@ public static class PhysicsBench
             step();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Calibration.Sample();
         }
 
         Array.Sort(ms);

@@ -2,15 +2,31 @@ using System.Reflection;
 using Shamble.Bench;
 
 // Prints one figure per line as "name: value unit". Every static class marked [BenchGroup] is a group;
-// with no arguments all groups run, otherwise only the named ones.
+// with no group named all groups run, otherwise only the named ones. "--plot DIR" also writes a PNG per scene of
+// its frame times with their stages stacked.
 var groups = typeof(Report).Assembly.GetTypes()
     .Select(t => (type: t, attr: t.GetCustomAttribute<BenchGroupAttribute>()))
     .Where(x => x.attr is not null)
     .OrderBy(x => x.attr!.Order)
     .ToDictionary(x => x.attr!.Name, x => x.type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)!, StringComparer.OrdinalIgnoreCase);
 
-var selected = args.Length == 0 ? groups.Keys.ToList() : args.ToList();
-var report = new Report();
+var names = args.ToList();
+string? plotDir = null;
+var plotAt = names.IndexOf("--plot");
+if (plotAt >= 0)
+{
+    if (plotAt + 1 >= names.Count)
+    {
+        Console.Error.WriteLine("--plot needs a folder");
+        return 2;
+    }
+
+    plotDir = names[plotAt + 1];
+    names.RemoveRange(plotAt, 2);
+}
+
+var selected = names.Count == 0 ? groups.Keys.ToList() : names;
+var report = new Report { PlotDirectory = plotDir };
 foreach (var name in selected)
 {
     if (!groups.TryGetValue(name, out var run))

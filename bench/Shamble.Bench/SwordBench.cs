@@ -138,6 +138,7 @@ public static class SwordBench
                 }
             }
 
+            report.Plot("sword", Array.ConvertAll(stages, static s => s.ToString()), ms);
             for (var s = 0; s < stages.Length; s++)
             {
                 Array.Sort(ms[s]);

@@ -169,11 +169,12 @@ public sealed class HordeWorld : IDisposable
 
     /// <summary>
     /// The horde mode's scene list and its scene <paramref name="scene"/> (a name from the list, "town" for the first
-    /// level) opened as the game opens it; the leader, registry and level manager are the scene's own.
+    /// level) opened as the game opens it; the leader, registry and level manager are the scene's own. With
+    /// <paramref name="collectAfterLoad"/>, the host collects after scene loads as the game's does.
     /// </summary>
-    public static HordeWorld FromShippedScene(string scene, int seed = 1, Preferences? preferences = null)
+    public static HordeWorld FromShippedScene(string scene, int seed = 1, Preferences? preferences = null, bool collectAfterLoad = false)
     {
-        var w = new HordeWorld(new Host(new HostOptions { Seed = seed, Preferences = preferences }));
+        var w = new HordeWorld(new Host(new HostOptions { Seed = seed, Preferences = preferences, CollectAfterSceneLoad = collectAfterLoad }));
         var host = w.Host;
         Library.Value.LoadSceneList(host, HordeScenes);
         Library.Value.OpenScene(host, scene);

@@ -21,7 +21,7 @@ public sealed class GameSession : IDisposable
 
     public GameSession(int seed, Preferences preferences, DebugLog? log = null)
     {
-        Host = new Host(new HostOptions { Seed = seed, Preferences = preferences, Log = log, Exceptions = ExceptionPolicy.LogAndContinue });
+        Host = new Host(new HostOptions { Seed = seed, Preferences = preferences, Log = log, Exceptions = ExceptionPolicy.LogAndContinue, CollectAfterSceneLoad = true });
     }
 
     public Host Host { get; }

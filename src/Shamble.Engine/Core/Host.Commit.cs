@@ -10,6 +10,8 @@ public sealed partial class Host
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingRemoval = new();
     private int? _pendingLoad;
+    private readonly bool _collectAfterSceneLoad;
+    private bool _collectPending;
 
     private void Commit()
     {
@@ -56,6 +58,22 @@ public sealed partial class Host
         _late.Compact();
         _fixed.Compact();
         Preferences.FlushIfDirty();
+        CollectAfterLoad();
+    }
+
+    /// <summary>After a scene load (with <see cref="HostOptions.CollectAfterSceneLoad"/>), a full compacting collection while the frame is already long.</summary>
+    private void CollectAfterLoad()
+    {
+        if (!_collectPending)
+        {
+            return;
+        }
+
+        _collectPending = false;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private void Teardown(SceneObject o)
@@ -143,6 +161,7 @@ public sealed partial class Host
     {
         using var scope = MakeCurrent();
         ReplaceScene(new SceneEntry(name, build, path), -1);
+        CollectAfterLoad();
     }
 
     private void PerformSceneLoad(int index) => ReplaceScene(SceneList[index], index);
@@ -174,5 +193,6 @@ public sealed partial class Host
         }
 
         SceneLoaded?.Invoke(scene);
+        _collectPending = _collectAfterSceneLoad;
     }
 }

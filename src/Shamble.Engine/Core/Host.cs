@@ -33,6 +33,7 @@ public sealed partial class Host
     {
         options ??= new HostOptions();
         ExceptionPolicy = options.Exceptions;
+        _collectAfterSceneLoad = options.CollectAfterSceneLoad;
 
         // Services without a frame stage of their own.
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };

@@ -25,4 +25,11 @@ public sealed class HostOptions
     public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Rethrow;
 
     public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>
+    /// Whether a scene load ends with a full, compacting collection, so the garbage of the old scene and of the
+    /// load is gone before play and no collection of it lands in the frames that follow. The game in a window turns
+    /// it on; tests, which load many scenes and never play long, leave it off.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; init; }
 }

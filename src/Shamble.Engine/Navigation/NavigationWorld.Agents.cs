@@ -189,7 +189,13 @@ public sealed partial class NavigationWorld
             var want = MathUtil.LookRotation(a.Vel, Vector3.UnitY);
             var angle = MathUtil.Angle(t.Rotation, want);
             var maxTurn = MathF.Max(a.AngularSpeed, 0f) * dt;
-            t.Rotation = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(t.Rotation, want, maxTurn / angle);
+            var turned = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(t.Rotation, want, maxTurn / angle);
+
+            // The transform normalises what it is given; an agent already facing that way is left untouched.
+            if (t.Parent is not null || Quaternion.Normalize(turned) != t.LocalRotation)
+            {
+                t.Rotation = turned;
+            }
         }
 
         WriteAgent(a);
