@@ -48,7 +48,7 @@ public class TriggerCrowdTests
                 else
                 {
                     Body(root, kinematic: true);
-                        colliders.Add(i % 3 == 0 ? (Collider)Capsule(root, 0.4f, 1.8f) : Ball(root, 0.4f));
+                    colliders.Add(i % 3 == 0 ? (Collider)Capsule(root, 0.4f, 1.8f) : Ball(root, 0.4f));
                 }
             }
 
