@@ -30,9 +30,17 @@ public class TriggerNeighbourGridTests
         var id = 0;
         for (var i = 0; i < 400; i++)
         {
-            var wide = i % 50 == 7;
-            var half = wide ? new Vector3(40f, 1f, 3f) : new Vector3(0.1f + ((float)random.NextDouble() * 3f), 0.1f + (float)random.NextDouble(), 0.1f + ((float)random.NextDouble() * 3f));
+            var half = new Vector3(0.1f + ((float)random.NextDouble() * 3f), 0.1f + (float)random.NextDouble(), 0.1f + ((float)random.NextDouble() * 3f));
             var center = new Vector3(((float)random.NextDouble() * 80f) - 40f, ((float)random.NextDouble() * 6f) - 3f, ((float)random.NextDouble() * 80f) - 40f);
+
+            // A few long walls across the middle, inside the field, so the edge cells hold small shapes only.
+            var wide = i % 50 == 7;
+            if (wide)
+            {
+                half = i % 100 == 7 ? new Vector3(30f, 1f, 3f) : new Vector3(3f, 1f, 30f);
+                center = new Vector3(center.X * 0.25f, center.Y, center.Z * 0.25f);
+            }
+
             var layer = random.Next(4);
             id += 1 + random.Next(3);
             cands.Add(new TriggerCandidate
