@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
@@ -119,6 +120,13 @@ internal sealed class TriggerPairFinder
     {
         var fresh = _listsValid;
         var half = PairMargin * 0.5f;
+        var cands = _cands;
+        var round = _round;
+        var members = frame.Members;
+        var marks = _marks;
+        var markCount = _markCount;
+        var n = 0;
+        var trigCount = 0;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -134,19 +142,21 @@ internal sealed class TriggerPairFinder
                 continue;
             }
 
-            var n = _candCount;
-            if (n == _cands.Length)
+            if (n == cands.Length)
             {
                 Array.Resize(ref _cands, n * 2);
                 Array.Resize(ref _round, n * 2);
+                cands = _cands;
+                round = _round;
             }
 
-            if (n == frame.Members.Length)
+            if (n == members.Length)
             {
                 Array.Resize(ref frame.Members, n * 2);
+                members = frame.Members;
             }
 
-            ref var info = ref frame.Members[n];
+            ref var info = ref members[n];
             c.GetWorldShape(out info.Shape);
             ref var shape = ref info.Shape;
             var rb = c.Body;
@@ -154,7 +164,7 @@ internal sealed class TriggerPairFinder
             var owner = rb?.SceneObject ?? c.ControllerOwner;
             info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
             info.Serial = c.Serial;
-            ref var cand = ref _cands[n];
+            ref var cand = ref cands[n];
             cand.Min = shape.Min;
             cand.Max = shape.Max;
             cand.Id = c.Id;
@@ -163,26 +173,26 @@ internal sealed class TriggerPairFinder
             cand.Layer = c.Layer;
             cand.LayerBit = bit;
             cand.IsTrigger = trigger;
-            RoundShape.Of(shape, out _round[n]);
+            RoundShape.Of(shape, out round[n]);
             if (trigger)
             {
-                if (_trigCount == _trig.Length)
+                if (trigCount == _trig.Length)
                 {
-                    Array.Resize(ref _trig, _trig.Length * 2);
+                    Array.Resize(ref _trig, trigCount * 2);
                 }
 
-                _trig[_trigCount++] = n;
+                _trig[trigCount++] = n;
             }
 
             if (fresh)
             {
-                if (n >= _markCount)
+                if (n >= markCount)
                 {
                     fresh = false;
                 }
                 else
                 {
-                    ref var m = ref _marks[n];
+                    ref var m = ref marks[n];
                     var center = (shape.Min + shape.Max) * 0.5f;
                     var drift = Vector3.Abs(center - m.Center) + Vector3.Max((shape.Max - shape.Min) * 0.5f - m.Extent, Vector3.Zero);
                     fresh = m.Collider == c && m.Layer == cand.Layer && m.BodyKey == cand.BodyKey && m.IsTrigger == trigger
@@ -190,10 +200,12 @@ internal sealed class TriggerPairFinder
                 }
             }
 
-            _candCount++;
+            n++;
         }
 
-        return fresh && _candCount == _markCount;
+        _candCount = n;
+        _trigCount = trigCount;
+        return fresh && n == markCount;
     }
 
     /// <summary>Runs the grid for this step's candidates and remembers what the lists were built from.</summary>
@@ -254,7 +266,7 @@ internal sealed class TriggerPairFinder
                 }
 
                 ref var cr = ref round[j];
-                var overlap = tr.IsRound && cr.IsRound ? RoundShape.Overlap(tr, cr) : ShapeMath.Overlap(members[ti].Shape, members[j].Shape);
+                var overlap = tr.IsRound && cr.IsRound ? RoundShape.Overlap(tr, cr) : GeneralOverlap(members[ti].Shape, members[j].Shape);
                 if (!overlap)
                 {
                     continue;
@@ -276,6 +288,10 @@ internal sealed class TriggerPairFinder
 
         frame.PairCount = count;
     }
+
+    /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loop above.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
 
     /// <summary>A candidate as it was when the neighbour lists were built.</summary>
     private struct BuildMark
