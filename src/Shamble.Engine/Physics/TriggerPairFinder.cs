@@ -60,7 +60,7 @@ internal sealed class TriggerPairFinder
     /// <summary>The layer matrix changed: the next step builds the lists afresh.</summary>
     public void InvalidateLists() => _listsValid = false;
 
-    /// <summary>Finds this step's pairs among <paramref name="colliders"/> (sorted by id); <see cref="Report"/> calls them.</summary>
+    /// <summary>Finds this step's pairs among <paramref name="colliders"/> (the world's list, sorted by id); <see cref="Report"/> then calls them out.</summary>
     public void FindPairs(List<Collider> colliders)
     {
         var frame = _current;
