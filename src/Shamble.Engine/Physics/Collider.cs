@@ -42,7 +42,7 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltLocalPosition;
     internal Quaternion BuiltLocalRotation;
     internal readonly bool IsController;
-    internal PhysicsWorld.ReceiverCache? Receivers;
+    internal TriggerReceivers? Receivers;
     private Action<SceneObject>? _layerHandler;
 
     private protected Collider() => IsController = this is CharacterController;

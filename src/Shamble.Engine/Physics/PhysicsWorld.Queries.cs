@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<Collider> _triggerList = new();
+    private int _triggerLayerMask;
+    private bool _triggersDirty = true;
     private int _queryMask;
     private Collider? _queryIgnore;
 
@@ -178,4 +181,28 @@ public sealed partial class PhysicsWorld
         proxy is IColliderShape cs && cs.Collider != _queryIgnore && Usable(cs.Collider, _queryMask);
 
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    /// <summary>Layers of the registered trigger volumes, as a mask; refreshes <see cref="_triggerList"/> when registrations or trigger flags changed.</summary>
+    private int TriggerLayers
+    {
+        get
+        {
+            if (_triggersDirty)
+            {
+                _triggersDirty = false;
+                _triggerList.Clear();
+                _triggerLayerMask = 0;
+                foreach (var c in _colliders)
+                {
+                    if (c.Registered && c.IsTriggerVolume)
+                    {
+                        _triggerList.Add(c);
+                        _triggerLayerMask |= 1 << c.Layer;
+                    }
+                }
+            }
+
+            return _triggerLayerMask;
+        }
+    }
 }

@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            FindTriggerPairs();
+            _triggers.FindPairs(_colliders);
         }
         finally
         {
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
         }
 
         DispatchCollisions();
-        DispatchTriggers();
+        _triggers.Report();
     }
 
     /// <summary>Picks up re-parenting, trigger flags, size changes and moved static colliders.</summary>

@@ -11,8 +11,9 @@ namespace Shamble.Engine.Physics;
 /// <summary>
 /// The physics facade of a host; the game sees only this and the physics components.
 /// <para>Dynamics, solid contacts, ray casts and shape queries run on a Jitter2 world stepped on the calling
-/// thread, without damping. Trigger volumes are kept out of it: after each step our own uniform grid finds the
-/// pairs, tests them exactly and diffs them against the previous step (enter / stay / leave).</para>
+/// thread, without damping. Trigger volumes are kept out of it: after each step our own pair finder
+/// (<see cref="TriggerPairFinder"/>: a uniform grid, exact shape tests, a diff against the previous step) reports
+/// enter / stay / leave.</para>
 /// <para>Stepped by <see cref="Host.Step"/> once per physics step, after the physics-step calls: bodies take
 /// their transforms and designer values, the simulation runs, dynamic bodies write their placement back, then
 /// collision-enter and trigger callbacks go to every enabled behaviour of both objects, in the order of the pair's
@@ -24,8 +25,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves of a kinematic transform longer than this between two steps teleport instead of pushing.</summary>
     public const float TeleportDistance = 2f;
 
+    /// <inheritdoc cref="TriggerPairFinder.PairMargin"/>
+    public const float PairMargin = TriggerPairFinder.PairMargin;
+
     private readonly Host _host;
     private readonly World _world;
+    private readonly TriggerPairFinder _triggers;
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -44,6 +49,7 @@ public sealed partial class PhysicsWorld
         _host = host;
         _world = new World { Gravity = new Vector3(0f, -9.81f, 0f) };
         Array.Fill(_layerMasks, uint.MaxValue);
+        _triggers = new TriggerPairFinder(host, _layerMasks);
         _treeFilter = TreeFilter;
         _beginCollide = OnBeginCollide;
         _world.DynamicTree.Filter = _treeFilter;
@@ -64,7 +70,17 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _colliders.Count - _deadColliders;
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
-    public int TriggerPairCount => _prevCount;
+    public int TriggerPairCount => _triggers.PairCount;
+
+    /// <summary>Cell size, in metres on the ground plane, of the grid that builds the trigger neighbour lists (about the diameter of the common volumes).</summary>
+    public float TriggerCellSize
+    {
+        get => _triggers.CellSize;
+        set => _triggers.CellSize = value;
+    }
+
+    /// <summary>Trigger neighbour lists built so far (each build runs the grid; other steps reuse the lists).</summary>
+    public int TriggerListBuilds => _triggers.ListBuilds;
 
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }
@@ -94,7 +110,7 @@ public sealed partial class PhysicsWorld
         }
 
         _filterDirty = true;
-        _matrixVersion++;
+        _triggers.InvalidateLists();
         if (!ignore)
         {
             // Sleeping bodies of a pair switched back on are only tested again once awake.

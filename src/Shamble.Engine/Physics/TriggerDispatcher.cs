@@ -1,0 +1,181 @@
+using Shamble.Engine.Core;
+
+namespace Shamble.Engine.Physics;
+
+/// <summary>
+/// Diffs a step's trigger pairs against the previous step's and calls enter / stay / leave, in key order, on the
+/// enabled trigger-hooked behaviours of both sides (and of the objects whose bodies carry them). Stay calls go
+/// only to behaviours whose type overrides OnTriggerStay. A callback that throws is reported and the rest go on
+/// when the host's policy says so.
+/// </summary>
+internal sealed class TriggerDispatcher
+{
+    private readonly Host _host;
+
+    /// <summary>Per current candidate: 0 not looked up yet, 1 someone hears its stays, -1 nobody does.</summary>
+    private sbyte[] _stayKnown = new sbyte[64];
+
+    public TriggerDispatcher(Host host) => _host = host;
+
+    private enum TriggerCall
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    public void Dispatch(TriggerPairFrame previous, TriggerPairFrame current)
+    {
+        var prev = previous.Pairs;
+        var cur = current.Pairs;
+        var prevInfo = previous.Members;
+        var info = current.Members;
+        var prevCount = previous.PairCount;
+        var curCount = current.PairCount;
+        if (curCount > 0)
+        {
+            if (_stayKnown.Length < current.MemberCount)
+            {
+                _stayKnown = new sbyte[current.MemberCount * 2];
+            }
+
+            Array.Clear(_stayKnown, 0, current.MemberCount);
+        }
+
+        int i = 0, j = 0;
+        while (i < prevCount || j < curCount)
+        {
+            if (j >= curCount || (i < prevCount && prev[i].Key < cur[j].Key))
+            {
+                SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                i++;
+            }
+            else if (i >= prevCount || cur[j].Key < prev[i].Key)
+            {
+                SendEnter(info[cur[j].A], info[cur[j].B]);
+                j++;
+            }
+            else
+            {
+                if (prev[i].Serials == cur[j].Serials)
+                {
+                    // Most sides have nobody hearing stays: the flag of the step tells so without a call.
+                    var a = cur[j].A;
+                    var b = cur[j].B;
+                    if (_stayKnown[a] >= 0 && HearsStay(info, a))
+                    {
+                        SendStay(info[a], info[b].Collider);
+                    }
+
+                    if (_stayKnown[b] >= 0 && HearsStay(info, b))
+                    {
+                        SendStay(info[b], info[a].Collider);
+                    }
+                }
+                else
+                {
+                    // One side left the world and came back between two steps: it left, then it entered.
+                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                    SendEnter(info[cur[j].A], info[cur[j].B]);
+                }
+
+                i++;
+                j++;
+            }
+        }
+    }
+
+    /// <summary>Calls the behaviours of both sides' objects as they are now, without the receiver lists (leaves, including the leave of a return).</summary>
+    private void SendPair(TriggerCall call, in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
+    {
+        SendTrigger(call, a.Collider.SceneObject, b.Collider);
+        if (a.Extra is not null)
+        {
+            SendTrigger(call, a.Extra, b.Collider);
+        }
+
+        SendTrigger(call, b.Collider.SceneObject, a.Collider);
+        if (b.Extra is not null)
+        {
+            SendTrigger(call, b.Extra, a.Collider);
+        }
+    }
+
+    private void SendEnter(in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
+    {
+        Call(TriggerCall.Enter, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
+        Call(TriggerCall.Enter, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
+    }
+
+    private void SendStay(in TriggerPairFrame.Member self, Collider other) =>
+        Call(TriggerCall.Stay, TriggerReceivers.Of(self.Collider, self.Extra), other);
+
+    /// <summary>Whether a behaviour hearing candidate <paramref name="i"/> overrides OnTriggerStay; looked up once per step.</summary>
+    private bool HearsStay(TriggerPairFrame.Member[] info, int i)
+    {
+        var known = _stayKnown[i];
+        if (known == 0)
+        {
+            ref var m = ref info[i];
+            known = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay ? (sbyte)1 : (sbyte)-1;
+            _stayKnown[i] = known;
+        }
+
+        return known > 0;
+    }
+
+    private void Call(TriggerCall call, TriggerReceivers receivers, Collider other)
+    {
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers.Items[i];
+            if (!b.EnabledCalled || !b.IsAlive || (call == TriggerCall.Stay && !receivers.Stay[i]))
+            {
+                continue;
+            }
+
+            Invoke(call, b, other);
+        }
+    }
+
+    private void SendTrigger(TriggerCall call, SceneObject o, Collider other)
+    {
+        if (!o.IsAlive || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { EnabledCalled: true } b && b.Hooks.Has(BehaviourHookKind.Trigger) && b.IsAlive
+                && (call != TriggerCall.Stay || TriggerHooks.OverridesStay(b.GetType())))
+            {
+                Invoke(call, b, other);
+            }
+        }
+    }
+
+    private void Invoke(TriggerCall call, Behaviour b, Collider other)
+    {
+        try
+        {
+            switch (call)
+            {
+                case TriggerCall.Enter:
+                    b.CallTriggerEnter(other);
+                    break;
+                case TriggerCall.Stay:
+                    b.CallTriggerStay(other);
+                    break;
+                default:
+                    b.CallTriggerExit(other);
+                    break;
+            }
+        }
+        catch (Exception e) when (_host.ExceptionPolicy == ExceptionPolicy.LogAndContinue)
+        {
+            _host.ReportException(e, b, call == TriggerCall.Enter ? "OnTriggerEnter" : call == TriggerCall.Stay ? "OnTriggerStay" : "OnTriggerExit");
+        }
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Shamble.Engine.Physics;
+
+/// <summary>
+/// Neighbour lists of the trigger pass, built on a uniform grid over the ground plane: each trigger volume gets the
+/// candidates whose bounds come within a margin of its own, on layers it meets and allowed by the pair rules, sorted
+/// by collider id. Solid and trigger candidates go into two lists of the same cell layout, so a volume only scans
+/// the kinds its layers meet; a candidate spanning many cells is kept apart as large and tested on its own.
+/// </summary>
+internal sealed class TriggerNeighbourGrid
+{
+    private const int MaxGridCells = 1 << 18;
+    private const int LargeSpan = 16;
+
+    private readonly CellList _solidCells = new();
+    private readonly CellList _triggerCells = new();
+    private float _minX;
+    private float _minZ;
+    private float _invCell;
+    private int _nx;
+    private int _nz;
+    private int[] _start = new int[65];
+    private int[] _items = new int[256];
+
+    /// <summary>Where the list of the k-th trigger volume begins in <see cref="Items"/>; entry k + 1 is where it ends.</summary>
+    public int[] Start => _start;
+
+    /// <summary>Candidate indices of all lists, back to back.</summary>
+    public int[] Items => _items;
+
+    /// <summary>
+    /// Builds the lists of the trigger volumes <paramref name="triggers"/> (indices into <paramref name="cands"/>),
+    /// with cells of about <paramref name="cellSize"/> metres; marks which candidates are large.
+    /// </summary>
+    public void Build(Span<TriggerCandidate> cands, ReadOnlySpan<int> triggers, ReadOnlySpan<uint> layerMasks, float cellSize, float margin)
+    {
+        LayOut(cands, cellSize);
+        var solidLayers = Fill(_solidCells, cands, trigger: false);
+        var triggerLayers = Fill(_triggerCells, cands, trigger: true);
+        if (_start.Length < triggers.Length + 1)
+        {
+            _start = new int[(triggers.Length * 2) + 1];
+        }
+
+        var count = 0;
+        for (var k = 0; k < triggers.Length; k++)
+        {
+            _start[k] = count;
+            var ti = triggers[k];
+            ref var t = ref cands[ti];
+            var mask = layerMasks[t.Layer];
+            var min = t.Min - new Vector3(margin);
+            var max = t.Max + new Vector3(margin);
+            if (t.Large)
+            {
+                for (var j = 0; j < cands.Length; j++)
+                {
+                    ref var c = ref cands[j];
+                    if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+                    {
+                        Add(ref count, j);
+                    }
+                }
+            }
+            else
+            {
+                CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
+                if ((mask & solidLayers) != 0)
+                {
+                    Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref count);
+                }
+
+                if ((mask & triggerLayers) != 0)
+                {
+                    Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref count);
+                }
+            }
+
+            // Cells hand out candidates nearly in id order; an insertion sort finishes the job.
+            var items = _items;
+            var first = _start[k];
+            for (var i = first + 1; i < count; i++)
+            {
+                var e = items[i];
+                var id = cands[e].Id;
+                var q = i - 1;
+                while (q >= first && cands[items[q]].Id > id)
+                {
+                    items[q + 1] = items[q];
+                    q--;
+                }
+
+                items[q + 1] = e;
+            }
+        }
+
+        _start[triggers.Length] = count;
+    }
+
+    private void Add(ref int count, int j)
+    {
+        if (count == _items.Length)
+        {
+            Array.Resize(ref _items, count * 2);
+        }
+
+        _items[count++] = j;
+    }
+
+    private static bool Near(Vector3 min, Vector3 max, Vector3 cMin, Vector3 cMax) =>
+        min.X <= cMax.X && max.X >= cMin.X && min.Y <= cMax.Y && max.Y >= cMin.Y && min.Z <= cMax.Z && max.Z >= cMin.Z;
+
+    /// <summary>Fits the cell layout to the candidates; those spanning many cells are marked large.</summary>
+    private void LayOut(Span<TriggerCandidate> cands, float cellSize)
+    {
+        var minX = float.PositiveInfinity;
+        var minZ = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxZ = float.NegativeInfinity;
+        for (var i = 0; i < cands.Length; i++)
+        {
+            ref var c = ref cands[i];
+            minX = MathF.Min(minX, c.Min.X);
+            minZ = MathF.Min(minZ, c.Min.Z);
+            maxX = MathF.Max(maxX, c.Max.X);
+            maxZ = MathF.Max(maxZ, c.Max.Z);
+        }
+
+        var cell = MathF.Max(cellSize, 0.25f);
+        var w = MathF.Max(maxX - minX, 1e-3f);
+        var h = MathF.Max(maxZ - minZ, 1e-3f);
+        if ((w / cell) * (h / cell) > MaxGridCells)
+        {
+            cell = MathF.Sqrt(w * h / MaxGridCells) * 1.01f;
+        }
+
+        _minX = minX;
+        _minZ = minZ;
+        _invCell = 1f / cell;
+        _nx = Math.Max(1, (int)(w * _invCell) + 1);
+        _nz = Math.Max(1, (int)(h * _invCell) + 1);
+        for (var i = 0; i < cands.Length; i++)
+        {
+            ref var c = ref cands[i];
+            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            c.Large = x1 - x0 >= LargeSpan || z1 - z0 >= LargeSpan;
+        }
+    }
+
+    /// <summary>Sorts the candidates of one kind into the cells (a counting sort); returns their layers.</summary>
+    private uint Fill(CellList cells, Span<TriggerCandidate> cands, bool trigger)
+    {
+        var n = _nx * _nz;
+        if (cells.Start.Length < n + 1)
+        {
+            cells.Start = new int[Math.Max(n + 1, cells.Start.Length * 2)];
+            cells.Fill = new int[cells.Start.Length];
+        }
+
+        var layers = 0u;
+        var start = cells.Start;
+        Array.Clear(start, 0, n + 1);
+        cells.LargeCount = 0;
+        for (var i = 0; i < cands.Length; i++)
+        {
+            ref var c = ref cands[i];
+            if (c.IsTrigger != trigger)
+            {
+                continue;
+            }
+
+            layers |= c.LayerBit;
+            if (c.Large)
+            {
+                if (cells.LargeCount == cells.Large.Length)
+                {
+                    Array.Resize(ref cells.Large, cells.Large.Length * 2);
+                }
+
+                cells.Large[cells.LargeCount++] = i;
+                continue;
+            }
+
+            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = (z * _nx) + 1;
+                for (var x = x0; x <= x1; x++)
+                {
+                    start[row + x]++;
+                }
+            }
+        }
+
+        for (var k = 1; k <= n; k++)
+        {
+            start[k] += start[k - 1];
+        }
+
+        if (cells.Items.Length < start[n])
+        {
+            cells.Items = new CellItem[Math.Max(start[n], cells.Items.Length * 2)];
+        }
+
+        var fill = cells.Fill;
+        var items = cells.Items;
+        Array.Copy(start, fill, n);
+        for (var i = 0; i < cands.Length; i++)
+        {
+            ref var c = ref cands[i];
+            if (c.IsTrigger != trigger || c.Large)
+            {
+                continue;
+            }
+
+            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            var item = new CellItem
+            {
+                MinX = c.Min.X,
+                MaxX = c.Max.X,
+                MinY = c.Min.Y,
+                MaxY = c.Max.Y,
+                MinZ = c.Min.Z,
+                MaxZ = c.Max.Z,
+                LayerBit = c.LayerBit,
+                Index = i,
+                OneCell = x0 == x1 && z0 == z1,
+            };
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = z * _nx;
+                for (var x = x0; x <= x1; x++)
+                {
+                    items[fill[row + x]++] = item;
+                }
+            }
+        }
+
+        return layers;
+    }
+
+    private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Clamp((int)((min.X - _minX) * _invCell), 0, _nx - 1);
+        x1 = Math.Clamp((int)((max.X - _minX) * _invCell), 0, _nx - 1);
+        z0 = Math.Clamp((int)((min.Z - _minZ) * _invCell), 0, _nz - 1);
+        z1 = Math.Clamp((int)((max.Z - _minZ) * _invCell), 0, _nz - 1);
+    }
+
+    /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list.</summary>
+    private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, ref int count)
+    {
+        ref var t = ref cands[ti];
+        var start = cells.Start;
+        var items = cells.Items;
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = z * _nx;
+            for (var x = x0; x <= x1; x++)
+            {
+                var end = start[row + x + 1];
+                for (var s = start[row + x]; s < end; s++)
+                {
+                    ref var c = ref items[s];
+                    if ((mask & c.LayerBit) == 0 || min.X > c.MaxX || max.X < c.MinX || min.Z > c.MaxZ || max.Z < c.MinZ || min.Y > c.MaxY || max.Y < c.MinY)
+                    {
+                        continue;
+                    }
+
+                    // A candidate met in several cells counts in one: the cell holding the corner (max of mins) of the overlap.
+                    if (!c.OneCell)
+                    {
+                        var cx = Math.Clamp((int)((MathF.Max(min.X, c.MinX) - _minX) * _invCell), 0, _nx - 1);
+                        var cz = Math.Clamp((int)((MathF.Max(min.Z, c.MinZ) - _minZ) * _invCell), 0, _nz - 1);
+                        if (cx != x || cz != z)
+                        {
+                            continue;
+                        }
+                    }
+
+                    if (TriggerCandidate.MayPair(t, cands[c.Index]))
+                    {
+                        Add(ref count, c.Index);
+                    }
+                }
+            }
+        }
+
+        var large = cells.Large;
+        for (var l = 0; l < cells.LargeCount; l++)
+        {
+            ref var c = ref cands[large[l]];
+            if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+            {
+                Add(ref count, large[l]);
+            }
+        }
+    }
+
+    /// <summary>Candidates of one kind (solid or trigger) sorted into the shared cell layout.</summary>
+    private sealed class CellList
+    {
+        public int[] Start = new int[65];
+        public int[] Fill = new int[64];
+        public CellItem[] Items = new CellItem[256];
+        public int[] Large = new int[16];
+        public int LargeCount;
+    }
+
+    /// <summary>A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back.</summary>
+    private struct CellItem
+    {
+        public float MinX;
+        public float MaxX;
+        public float MinY;
+        public float MaxY;
+        public float MinZ;
+        public float MaxZ;
+        public uint LayerBit;
+        public int Index;
+        public bool OneCell;
+    }
+}
