@@ -36,6 +36,9 @@ public static class CommandLine
           --check-image PNG   print how varied a picture is; exit 1 if it is blank or one flat color (CI)
           --help              print this text
 
+          --soak SECONDS      headless: play every scene with random input, checking invariants each frame
+          --plot PNG          with --soak: write a picture of heap and frame time over the run
+
         Exit codes: 0 done, 2 bad arguments, 3 content error, 4 no usable display.
         """;
 
@@ -84,6 +87,9 @@ public static class CommandLine
                 case "--log": o = o with { LogPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--check-image": o = o with { CheckImagePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                // reliability runs
+                case "--soak": o = o with { SoakSeconds = SoakLength(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--plot": o = o with { PlotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
@@ -98,7 +104,26 @@ public static class CommandLine
             throw new UsageException("--record records the window's live input: drop --headless.");
         }
 
+        CheckSoak(o);
         return o;
+    }
+
+    private static void CheckSoak(RunOptions o)
+    {
+        if (o.SoakSeconds is not null && !o.Headless)
+        {
+            throw new UsageException("--soak runs without a window: add --headless.");
+        }
+
+        if (o.SoakSeconds is not null && (o.Scene is not null || o.Mode is not null || o.InputPath is not null))
+        {
+            throw new UsageException("--soak plays every scene of every mode with its own random input: drop --scene, --mode and --input.");
+        }
+
+        if (o.PlotPath is not null && o.SoakSeconds is null)
+        {
+            throw new UsageException("--plot draws a soak's heap and frame time: add --soak SECONDS.");
+        }
     }
 
     private static bool Flag(string name, string? inlineValue) =>
@@ -139,6 +164,11 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new UsageException($"{name} '{value}' is not a whole number of frames (0 or more).");
+
+    private static int SoakLength(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new UsageException($"{name} '{value}' is not a number of seconds (a whole number above 0).");
 
     private static int Seed(string name, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
