@@ -35,7 +35,12 @@ public static class SoakRunner
             return ExitCode.ContentError;
         }
 
-        var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
+        using var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
+        if (prefs.Unsaved)
+        {
+            stderr.WriteLine("shamble: " + prefs.UnsavedReason);
+        }
+
         using var session = new GameSession(options.Seed, prefs);
         session.AddLogSinks(options.LogPath, null);
         var stats = new SoakStats();

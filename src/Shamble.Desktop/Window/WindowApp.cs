@@ -76,6 +76,12 @@ public sealed class WindowApp : IDisposable
         _renderer = new SceneRenderer(_text);
         _sound = new SoundBank();
         _worldToScreen = _renderer.WorldToScreen;
+        if (_prefs.Unsaved)
+        {
+            _stderr.WriteLine("shamble: " + _prefs.UnsavedReason);
+            Notice("Another copy of the game is running: progress is NOT saved in this window.");
+            _noticeUntil += 8.0;
+        }
     }
 
     /// <summary>Where a play session came from, so Restart can begin it again.</summary>
@@ -99,7 +105,7 @@ public sealed class WindowApp : IDisposable
         }
 
         Raylib.CloseWindow();
-        _prefs.FlushIfDirty();
+        _prefs.Dispose();
     }
 
     private ExitCode Loop()
