@@ -25,6 +25,8 @@ public static class HeadlessRunner
             stderr.WriteLine("shamble: " + prefs.UnsavedReason);
         }
 
+        using var journal = PreferencesJournal.AttachFromEnvironment(prefs);
+
         using var session = new GameSession(options.Seed, prefs);
         session.AddLogSinks(options.LogPath, options.Summary ? stderr : stdout);
         try

@@ -41,6 +41,8 @@ public static class SoakRunner
             stderr.WriteLine("shamble: " + prefs.UnsavedReason);
         }
 
+        using var journal = PreferencesJournal.AttachFromEnvironment(prefs);
+
         using var session = new GameSession(options.Seed, prefs);
         session.AddLogSinks(options.LogPath, null);
         var stats = new SoakStats();

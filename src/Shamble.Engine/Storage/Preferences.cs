@@ -41,6 +41,12 @@ public sealed class Preferences : IDisposable
     /// <summary>Temporary files of killed runs removed when the store was opened.</summary>
     public int StaleTemporaryFilesRemoved { get; private set; }
 
+    /// <summary>Raised with the text of a write before it replaces the file (tools that check crash safety journal it).</summary>
+    public event Action<string>? Writing;
+
+    /// <summary>Raised with the text of a write once it replaced the file.</summary>
+    public event Action<string>? Written;
+
     /// <summary>Where the unreadable file was moved at load, if it was.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -136,7 +142,11 @@ public sealed class Preferences : IDisposable
 
         try
         {
-            WriteAtomically(FilePath, Serialize());
+            var text = Serialize();
+            if (WriteAtomically(FilePath, text))
+            {
+                Written?.Invoke(text);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -335,11 +345,11 @@ public sealed class Preferences : IDisposable
 
     private bool _writeBlocked;
 
-    private void WriteAtomically(string path, string content)
+    private bool WriteAtomically(string path, string content)
     {
         if (_writeBlocked)
         {
-            return;
+            return false;
         }
 
         var dir = Path.GetDirectoryName(path)!;
@@ -353,7 +363,9 @@ public sealed class Preferences : IDisposable
             stream.Flush(flushToDisk: true);
         }
 
+        Writing?.Invoke(content);
         File.Move(temp, path, overwrite: true);
+        return true;
     }
 
     private void Report(string message)
