@@ -101,6 +101,12 @@ public sealed class InputScript
         string text;
         try
         {
+            var bytes = new FileInfo(path).Length;
+            if (bytes > InputScriptLimits.MaxFileBytes)
+            {
+                throw new InputScriptException(new[] { new ContentError(path, "", $"is {bytes} bytes, more than the {InputScriptLimits.MaxFileBytes >> 20} MiB an input script may hold") });
+            }
+
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -131,6 +137,12 @@ public sealed class InputScript
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 throw new InputScriptException(new[] { new ContentError(file, "", "expected a list of entries, e.g. [ { \"frame\": 0, \"joystick\": [0, 1] } ]") });
+            }
+
+            var count = doc.RootElement.GetArrayLength();
+            if (count > InputScriptLimits.MaxEntries)
+            {
+                throw new InputScriptException(new[] { new ContentError(file, "", $"holds {count} entries, more than the {InputScriptLimits.MaxEntries} an input script may hold") });
             }
 
             var index = 0;
@@ -195,7 +207,7 @@ public sealed class InputScript
         }
         else if (!TryWhole(frameEl, 0, out frame))
         {
-            errors.Add(new ContentError(file, $"{path}/frame", $"expected a whole number 0 or more, got {Show(frameEl)}"));
+            errors.Add(new ContentError(file, $"{path}/frame", $"expected a whole number 0 or more (at most {InputScriptLimits.MaxFrame}), got {Show(frameEl)}"));
         }
 
         if (action is null)
@@ -213,7 +225,7 @@ public sealed class InputScript
             }
             else if (!TryWhole(framesEl, 1, out var n))
             {
-                errors.Add(new ContentError(file, $"{path}/frames", $"expected a whole number 1 or more, got {Show(framesEl)}"));
+                errors.Add(new ContentError(file, $"{path}/frames", $"expected a whole number 1 or more (at most {InputScriptLimits.MaxFrame}), got {Show(framesEl)}"));
             }
             else
             {
@@ -244,14 +256,18 @@ public sealed class InputScript
                 {
                     errors.Add(new ContentError(file, at, $"expected a list of button names, e.g. [\"Jump\"] (or [] to release), got {Show(el)}"));
                 }
+                else if (el.GetArrayLength() > InputScriptLimits.MaxButtons)
+                {
+                    errors.Add(new ContentError(file, at, $"names {el.GetArrayLength()} buttons, more than the {InputScriptLimits.MaxButtons} an entry may hold"));
+                }
                 else
                 {
                     var i = 0;
                     foreach (var b in el.EnumerateArray())
                     {
-                        if (b.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(b.GetString()))
+                        if (b.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(b.GetString()) || b.GetString()!.Length > InputScriptLimits.MaxButtonName)
                         {
-                            errors.Add(new ContentError(file, $"{at}/{i}", $"expected a button name, got {Show(b)}"));
+                            errors.Add(new ContentError(file, $"{at}/{i}", $"expected a button name (at most {InputScriptLimits.MaxButtonName} characters), got {Show(b)}"));
                         }
                         else
                         {
@@ -268,7 +284,7 @@ public sealed class InputScript
                 var held = false;
                 if (!TryPoint(el, out var mp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 if (item.TryGetProperty("held", out var heldEl))
@@ -288,7 +304,7 @@ public sealed class InputScript
             case "click":
                 if (!TryPoint(el, out var cp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Click, Value = cp };
@@ -299,7 +315,7 @@ public sealed class InputScript
                     || !el.TryGetProperty("from", out var fromEl) || !TryPoint(fromEl, out from)
                     || !el.TryGetProperty("to", out var toEl) || !TryPoint(toEl, out to))
                 {
-                    errors.Add(new ContentError(file, at, $"expected {{ \"from\": [x, y], \"to\": [x, y] }} with screen points in pixels, got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected {{ \"from\": [x, y], \"to\": [x, y] }} with screen points in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Drag, Value = from, To = to };
@@ -307,7 +323,7 @@ public sealed class InputScript
             default: // touch
                 if (!TryPoint(el, out var tp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 var phase = TouchPhase.Began;
@@ -321,9 +337,9 @@ public sealed class InputScript
                 }
 
                 var finger = 1;
-                if (item.TryGetProperty("finger", out var fingerEl) && !TryWhole(fingerEl, 1, out finger))
+                if (item.TryGetProperty("finger", out var fingerEl) && (!TryWhole(fingerEl, 1, out finger) || finger > InputScriptLimits.MaxFinger))
                 {
-                    errors.Add(new ContentError(file, $"{path}/finger", $"expected a finger number 1 or more (finger 0 is the mouse: use \"click\", \"drag\" or \"mouse\"), got {Show(fingerEl)}"));
+                    errors.Add(new ContentError(file, $"{path}/finger", $"expected a finger number 1..{InputScriptLimits.MaxFinger} (finger 0 is the mouse: use \"click\", \"drag\" or \"mouse\"), got {Show(fingerEl)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Touch, Value = tp, Phase = phase, Finger = finger };
@@ -391,7 +407,7 @@ public sealed class InputScript
     private static bool TryWhole(JsonElement el, int min, out int value)
     {
         value = 0;
-        return el.ValueKind == JsonValueKind.Number && el.TryGetInt32(out value) && value >= min;
+        return el.ValueKind == JsonValueKind.Number && el.TryGetInt32(out value) && value >= min && value <= InputScriptLimits.MaxFrame;
     }
 
     private static bool TryPair(JsonElement el, out Vector2 value)
@@ -413,7 +429,8 @@ public sealed class InputScript
         return float.IsFinite(value.X) && float.IsFinite(value.Y);
     }
 
-    private static bool TryPoint(JsonElement el, out Vector2 value) => TryPair(el, out value) && value.X >= 0f && value.Y >= 0f;
+    private static bool TryPoint(JsonElement el, out Vector2 value) =>
+        TryPair(el, out value) && value.X >= 0f && value.Y >= 0f && value.X <= InputScriptLimits.MaxCoordinate && value.Y <= InputScriptLimits.MaxCoordinate;
 
     private static string Show(JsonElement el)
     {
