@@ -53,6 +53,9 @@ public sealed class SoakInput
         Pause,
     }
 
+    /// <summary>Whether stretches may end in a death or a scene change (off for long episodes, so piles can build).</summary>
+    public bool AllowDisruption { get; set; } = true;
+
     /// <summary>Whether the current stretch holds the application paused.</summary>
     public bool Paused => _kind == Kind.Pause && _left > 0;
 
@@ -119,11 +122,11 @@ public sealed class SoakInput
             case < 96:
                 _kind = Kind.Idle;
                 _left = _random.Next(120, 300);
-                return SoakAction.Death;
+                return AllowDisruption ? SoakAction.Death : SoakAction.None;
             default:
                 _kind = Kind.Idle;
                 _left = 10;
-                return SoakAction.SceneChange;
+                return AllowDisruption ? SoakAction.SceneChange : SoakAction.None;
         }
     }
 

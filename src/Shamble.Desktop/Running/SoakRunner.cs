@@ -24,6 +24,9 @@ public static class SoakRunner
 
     private const int MinEpisodeFrames = 600;
     private const int MaxEpisodeFrames = 2400;
+    private const int LongEpisodeOdds = 8;
+    private const int MinLongEpisodeFrames = 18_000;
+    private const int MaxLongEpisodeFrames = 36_000;
 
     public static ExitCode Run(RunOptions options, GameContent content, TextWriter stdout, TextWriter stderr)
     {
@@ -64,6 +67,7 @@ public static class SoakRunner
         for (var episode = 0; clock.Elapsed.TotalSeconds < seconds && !(options.Frames <= stats.Frames); episode++)
         {
             var scene = scenes[episode % scenes.Count];
+            NotePeak(session, invariants.LiveObjects, stats);
             try
             {
                 if (currentList != scene.List)
@@ -87,7 +91,10 @@ public static class SoakRunner
                 stats.HeapSamples.Add((0, FullHeap()));
             }
 
-            var frames = random.Next(MinEpisodeFrames, MaxEpisodeFrames);
+            // One episode in eight is long and undisturbed (no deaths, no scene changes), so what piles up slowly shows.
+            var longEpisode = random.Next(LongEpisodeOdds) == 0;
+            var frames = longEpisode ? random.Next(MinLongEpisodeFrames, MaxLongEpisodeFrames) : random.Next(MinEpisodeFrames, MaxEpisodeFrames);
+            soakInput.AllowDisruption = !longEpisode;
             for (var f = 0; f < frames && !(options.Frames <= stats.Frames) && clock.Elapsed.TotalSeconds < seconds; f++)
             {
                 input.Clear();
@@ -136,7 +143,7 @@ public static class SoakRunner
                     maxTicksThisSecond = 0;
                 }
 
-                if (elapsed >= nextMinute)
+                if (elapsed >= nextMinute && elapsed < seconds)
                 {
                     stats.HeapSamples.Add((elapsed, FullHeap()));
                     nextMinute += 60.0;
@@ -145,6 +152,7 @@ public static class SoakRunner
         }
 
         session.Host.SetApplicationPaused(false);
+        NotePeak(session, invariants.LiveObjects, stats);
         stats.HeapSamples.Add((clock.Elapsed.TotalSeconds, FullHeap()));
         stats.Exceptions = session.Exceptions;
         Report(stdout, stats, clock.Elapsed.TotalSeconds, frameTicks);
@@ -205,6 +213,25 @@ public static class SoakRunner
         }
     }
 
+    /// <summary>At the end of an episode with more live objects than any before it: which names are most numerous.</summary>
+    private static void NotePeak(GameSession session, int live, SoakStats stats)
+    {
+        if (live <= stats.PeakLiveObjects)
+        {
+            return;
+        }
+
+        stats.PeakLiveObjects = live;
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in session.Host.Objects)
+        {
+            byName[o.Name] = byName.GetValueOrDefault(o.Name) + 1;
+        }
+
+        var top = byName.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).Take(5).Select(p => $"{p.Key} ×{p.Value}");
+        stats.Peak = $"{live} in '{session.Host.ActiveScene.Name}' at the end of an episode: {string.Join(", ", top)}";
+    }
+
     /// <summary>Bytes on the managed heap after a full, compacting collection.</summary>
     private static long FullHeap()
     {
@@ -234,6 +261,11 @@ public static class SoakRunner
         stdout.WriteLine(string.Create(inv, $"soak: {elapsed:0} s played, {s.Frames} frames, {s.SceneLoads} scene loads, {s.Deaths} deaths, {s.Pauses} pauses"));
         stdout.WriteLine("soak: scenes played: " + string.Join(", ", s.Played.Select(p => $"{p.Key} ×{p.Value}")));
         stdout.WriteLine(string.Create(inv, $"soak: exceptions {s.Exceptions}; live objects at most {s.MaxLiveObjects}"));
+        if (s.Peak is not null)
+        {
+            stdout.WriteLine("soak: most live objects " + s.Peak);
+        }
+
         stdout.WriteLine(string.Create(inv, $"soak: frame time mean {Milliseconds(frameTicks) / Math.Max(1, s.Frames):0.###} ms, max {Milliseconds(s.MaxFrameTicks):0.#} ms"));
         stdout.WriteLine("soak: heap after a full collection: " + string.Join(", ", s.HeapSamples.Select(h => string.Create(inv, $"{h.Seconds:0} s {Megabytes(h.Bytes)}"))));
     }

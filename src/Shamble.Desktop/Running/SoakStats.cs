@@ -17,6 +17,11 @@ public sealed class SoakStats
 
     public long MaxFrameTicks { get; set; }
 
+    /// <summary>The most live objects at the end of an episode, and what they were (<see cref="Peak"/>).</summary>
+    public int PeakLiveObjects { get; set; }
+
+    public string? Peak { get; set; }
+
     public Dictionary<string, int> Played { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The heap after a full collection: at the start, each minute, at the end.</summary>
