@@ -56,6 +56,22 @@ public sealed class SoakTests : IDisposable
         Assert.Contains($"replay with --headless --soak 60 --seed 9 --frames {int.Parse(at, System.Globalization.CultureInfo.InvariantCulture) + 1}", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { 1.0, 10.0, 12.0, 20.0 }, null)]
+    [InlineData(new[] { 1.0, 10.0, 21.0 }, "21.0 MB at the end against 10.0 MB after the first minute (at most 20.5 MB allowed)")]
+    [InlineData(new[] { 1.0, 100.0, 134.0 }, "134.0 MB at the end against 100.0 MB after the first minute (at most 133.0 MB allowed)")]
+    [InlineData(new[] { 1.0, 500.0 }, null)] // under a minute and the end: nothing to compare with
+    public void The_heap_is_flat_when_the_end_stays_within_a_quarter_and_8_MB_of_the_first_minute(double[] megabytes, string? growth)
+    {
+        var stats = new SoakStats();
+        for (var i = 0; i < megabytes.Length; i++)
+        {
+            stats.HeapSamples.Add((i * 60.0, (long)(megabytes[i] * 1048576)));
+        }
+
+        Assert.Equal(growth, SoakRunner.HeapGrew(stats));
+    }
+
     [Fact]
     public void A_second_copy_on_one_preferences_file_says_at_start_that_it_saves_nothing()
     {
