@@ -83,6 +83,10 @@ public static class SoakRunner
                 stderr.WriteLine("content error: " + e.Message);
                 return ExitCode.ContentError;
             }
+            catch (Exception e)
+            {
+                return Broken(options, session, stats, clock, frameTicks, $"loading {scene.Label} threw {e}", stdout, stderr);
+            }
 
             stats.SceneLoads++;
             stats.Played[scene.Label] = stats.Played.GetValueOrDefault(scene.Label) + 1;
@@ -98,15 +102,25 @@ public static class SoakRunner
             for (var f = 0; f < frames && !(options.Frames <= stats.Frames) && clock.Elapsed.TotalSeconds < seconds; f++)
             {
                 input.Clear();
-                var action = soakInput.Next(session.Host, input);
-                Act(session, action, random, stats);
-                if (!soakInput.Paused)
+                var start = Stopwatch.GetTimestamp();
+                try
                 {
-                    session.Host.SetApplicationPaused(false);
+                    var action = soakInput.Next(session.Host, input);
+                    Act(session, action, random, stats);
+                    if (!soakInput.Paused)
+                    {
+                        session.Host.SetApplicationPaused(false);
+                    }
+
+                    start = Stopwatch.GetTimestamp();
+                    session.Step(input, HeadlessRunner.ScreenSize, dt);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    stats.Frames++;
+                    return Broken(options, session, stats, clock, frameTicks, $"an exception escaped the frame: {e}", stdout, stderr);
                 }
 
-                var start = Stopwatch.GetTimestamp();
-                session.Step(input, HeadlessRunner.ScreenSize, dt);
                 var ticks = Stopwatch.GetTimestamp() - start;
                 frameTicks += ticks;
                 ticksThisSecond += ticks;
@@ -119,18 +133,7 @@ public static class SoakRunner
                 stats.MaxLiveObjects = Math.Max(stats.MaxLiveObjects, invariants.LiveObjects);
                 if (problem is not null)
                 {
-                    var at = stats.Frames - 1;
-                    stats.Exceptions = session.Exceptions;
-                    Report(stdout, stats, clock.Elapsed.TotalSeconds, frameTicks);
-                    stderr.WriteLine($"soak: invariant broken at frame {at} in scene '{session.Host.ActiveScene.Name}' (seed {options.Seed}): {problem}");
-                    stderr.WriteLine($"soak: replay with --headless --soak {Math.Max(seconds, 1)} --seed {options.Seed} --frames {at + 1}");
-                    foreach (var line in session.Host.Log.Last(20))
-                    {
-                        stderr.WriteLine("  log: " + line);
-                    }
-
-                    Plot(options, stats, stderr);
-                    return ExitCode.Failed;
+                    return Broken(options, session, stats, clock, frameTicks, problem, stdout, stderr);
                 }
 
                 var elapsed = clock.Elapsed.TotalSeconds;
@@ -165,6 +168,25 @@ public static class SoakRunner
 
         stdout.WriteLine("soak: passed");
         return ExitCode.Done;
+    }
+
+    /// <summary>Reports the broken invariant of the last frame stepped, how to replay it, and the last lines of the log.</summary>
+    private static ExitCode Broken(RunOptions options, GameSession session, SoakStats stats, Stopwatch clock, long frameTicks, string problem, TextWriter stdout, TextWriter stderr)
+    {
+        var at = stats.Frames - 1;
+        stats.Exceptions = session.Exceptions;
+        Report(stdout, stats, clock.Elapsed.TotalSeconds, frameTicks);
+        stderr.WriteLine($"soak: invariant broken at frame {at} in scene '{session.Host.ActiveScene.Name}' (seed {options.Seed}): {problem}");
+        var dt = options.FrameSeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $" --dt {s}") : string.Empty;
+        var prefs = options.PrefsPath is null ? string.Empty : " (and a copy of the preferences file as it was at the start)";
+        stderr.WriteLine($"soak: replay with --headless --soak {options.SoakSeconds} --seed {options.Seed}{dt} --frames {at + 1}{prefs}");
+        foreach (var line in session.Host.Log.Last(20))
+        {
+            stderr.WriteLine("  log: " + line);
+        }
+
+        Plot(options, stats, stderr);
+        return ExitCode.Failed;
     }
 
     /// <summary>Every scene of the main list and of each mode's list, with the list that holds it.</summary>
