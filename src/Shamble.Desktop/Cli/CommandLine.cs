@@ -120,6 +120,11 @@ public static class CommandLine
             throw new UsageException("--soak plays every scene of every mode with its own random input: drop --scene, --mode and --input.");
         }
 
+        if (o.SoakSeconds is not null && o.PrefsPath is not null)
+        {
+            throw new UsageException("--soak resets progress at each round through the scenes, so it keeps it in memory: drop --prefs.");
+        }
+
         if (o.PlotPath is not null && o.SoakSeconds is null)
         {
             throw new UsageException("--plot draws a soak's heap and frame time: add --soak SECONDS.");

@@ -38,14 +38,8 @@ public static class SoakRunner
             return ExitCode.ContentError;
         }
 
-        using var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
-        if (prefs.Unsaved)
-        {
-            stderr.WriteLine("shamble: " + prefs.UnsavedReason);
-        }
-
-        using var journal = PreferencesJournal.AttachFromEnvironment(prefs);
-
+        // Progress is reset at each round, so it never touches a player's file.
+        var prefs = Preferences.InMemory();
         using var session = new GameSession(options.Seed, prefs);
         session.AddLogSinks(options.LogPath, null);
         var stats = new SoakStats();
@@ -68,6 +62,14 @@ public static class SoakRunner
         {
             var scene = scenes[episode % scenes.Count];
             NotePeak(session, invariants.LiveObjects, stats);
+            if (episode % scenes.Count == 0)
+            {
+                // Each round through the scenes starts from no progress, as after "Reset progress": the horde is saved
+                // and restored with each load, and grows with play without a bound, which would hide a leak.
+                prefs.DeleteAll();
+                stats.Rounds++;
+            }
+
             try
             {
                 if (currentList != scene.List)
@@ -178,8 +180,7 @@ public static class SoakRunner
         Report(stdout, stats, clock.Elapsed.TotalSeconds, frameTicks);
         stderr.WriteLine($"soak: invariant broken at frame {at} in scene '{session.Host.ActiveScene.Name}' (seed {options.Seed}): {problem}");
         var dt = options.FrameSeconds is { } s ? string.Create(CultureInfo.InvariantCulture, $" --dt {s}") : string.Empty;
-        var prefs = options.PrefsPath is null ? string.Empty : " (and a copy of the preferences file as it was at the start)";
-        stderr.WriteLine($"soak: replay with --headless --soak {options.SoakSeconds} --seed {options.Seed}{dt} --frames {at + 1}{prefs}");
+        stderr.WriteLine($"soak: replay with --headless --soak {options.SoakSeconds} --seed {options.Seed}{dt} --frames {at + 1}");
         foreach (var line in session.Host.Log.Last(20))
         {
             stderr.WriteLine("  log: " + line);
@@ -280,7 +281,7 @@ public static class SoakRunner
     private static void Report(TextWriter stdout, SoakStats s, double elapsed, long frameTicks)
     {
         var inv = CultureInfo.InvariantCulture;
-        stdout.WriteLine(string.Create(inv, $"soak: {elapsed:0} s played, {s.Frames} frames, {s.SceneLoads} scene loads, {s.Deaths} deaths, {s.Pauses} pauses"));
+        stdout.WriteLine(string.Create(inv, $"soak: {elapsed:0} s played, {s.Frames} frames, {s.Rounds} rounds, {s.SceneLoads} scene loads, {s.Deaths} deaths, {s.Pauses} pauses"));
         stdout.WriteLine("soak: scenes played: " + string.Join(", ", s.Played.Select(p => $"{p.Key} ×{p.Value}")));
         stdout.WriteLine(string.Create(inv, $"soak: exceptions {s.Exceptions}; live objects at most {s.MaxLiveObjects}"));
         if (s.Peak is not null)

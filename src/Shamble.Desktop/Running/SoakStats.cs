@@ -5,6 +5,9 @@ public sealed class SoakStats
 {
     public long Frames { get; set; }
 
+    /// <summary>Rounds through every scene, each from no progress.</summary>
+    public int Rounds { get; set; }
+
     public int SceneLoads { get; set; }
 
     public int Deaths { get; set; }

@@ -33,6 +33,7 @@ public sealed class RunnerTests : IDisposable
     [InlineData(new[] { "--headless", "--soak", "0" }, "--soak '0' is not a number of seconds")]
     [InlineData(new[] { "--headless", "--soak", "60", "--mode", "horde" }, "drop --scene, --mode and --input")]
     [InlineData(new[] { "--headless", "--plot", "heap.png" }, "--plot draws a soak's heap and frame time: add --soak")]
+    [InlineData(new[] { "--headless", "--soak", "60", "--prefs", "p.json" }, "--soak resets progress at each round")]
     public void Bad_arguments_exit_2_with_the_reason_and_the_usage(string[] args, string reason)
     {
         var (code, _, err) = Run(args);
