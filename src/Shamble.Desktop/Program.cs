@@ -68,6 +68,7 @@ public static class Program
             if (options.InputPath is not null)
             {
                 script = InputScript.Load(options.InputPath);
+                script.CheckCalls(content.Library.Types);
             }
 
             if (options.Headless)

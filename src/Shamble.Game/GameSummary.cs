@@ -1,13 +1,15 @@
+using System.Globalization;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
+using Shamble.Game.Scenes;
 
 
 namespace Shamble.Game;
 
-/// <summary>What the game adds to the headless runner's summary: the leader, the horde and the wallet.</summary>
+/// <summary>What the game adds to the headless runner's summary: the sword mode's phase, the leader, the horde, the wallet, the spawners, the bought areas and the purchase zones.</summary>
 public static class GameSummary
 {
     /// <summary>Adds the game's entries for the running scene of <paramref name="host"/> to <paramref name="summary"/>.</summary>
@@ -15,6 +17,7 @@ public static class GameSummary
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
+        PhaseSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
         if (leader is null)
         {
@@ -69,5 +72,62 @@ public static class GameSummary
         {
             summary["spawners"] = spawners;
         }
+
+        AddZones(host, summary);
+    }
+
+    /// <summary>
+    /// <c>areasBought</c>: the stored count and the keys of the bought areas (whole-number keys holding 1, as a purchase
+    /// writes them); <c>zones</c>: every purchase zone still in the scene with its name, kind and price left.
+    /// </summary>
+    private static void AddZones(Host host, IDictionary<string, object?> summary)
+    {
+        var keys = new List<string>();
+        foreach (var key in host.Preferences.Values.Keys)
+        {
+            if (IsAreaKey(key) && AreaPurchaseZone.IsBought(host, key))
+            {
+                keys.Add(key);
+            }
+        }
+
+        keys.Sort(static (a, b) => long.Parse(a, CultureInfo.InvariantCulture).CompareTo(long.Parse(b, CultureInfo.InvariantCulture)));
+        summary["areasBought"] = new Dictionary<string, object?> { ["count"] = host.Preferences.GetInt(AreaPurchaseZone.AreasBoughtKey), ["keys"] = keys };
+
+        var zones = new List<Dictionary<string, object?>>();
+        foreach (var z in host.FindObjectsOfType<AreaPurchaseZone>())
+        {
+            zones.Add(new Dictionary<string, object?> { ["name"] = z.Name, ["kind"] = z.GetType().Name, ["index"] = z.index, ["priceLeft"] = z.currentprice });
+        }
+
+        foreach (var z in host.FindObjectsOfType<CompraLevel>())
+        {
+            zones.Add(new Dictionary<string, object?> { ["name"] = z.Name, ["kind"] = nameof(CompraLevel), ["priceLeft"] = z.currentprice });
+        }
+
+        foreach (var z in host.FindObjectsOfType<CompraLevelv2>())
+        {
+            zones.Add(new Dictionary<string, object?> { ["name"] = z.Name, ["kind"] = nameof(CompraLevelv2), ["priceLeft"] = z.currentprice });
+        }
+
+        summary["zones"] = zones;
+    }
+
+    private static bool IsAreaKey(string key)
+    {
+        if (key.Length is 0 or > 18)
+        {
+            return false;
+        }
+
+        foreach (var c in key)
+        {
+            if (c is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -5,6 +5,7 @@ using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
+using Shamble.Engine.UI;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
@@ -270,6 +271,51 @@ public sealed class HordeWorld : IDisposable
         }
 
         return z;
+    }
+
+    /// <summary>
+    /// The horde counter panel: rows tagged "Z0" … "Z5" (the total, levels 1 to 4, 5 and above), each with a UIRect and a
+    /// text label. Place it before the first frame: the leader finds the rows then.
+    /// </summary>
+    public SceneObject[] CounterPanel()
+    {
+        var rows = new SceneObject[6];
+        for (var k = 0; k < 6; k++)
+        {
+            rows[k] = Host.CreateObject("Row" + k);
+            rows[k].Tag = "Z" + k;
+            rows[k].AddComponent<UIRect>();
+            Host.CreateObject("Count", rows[k].Transform).AddComponent<UIText>();
+        }
+
+        return rows;
+    }
+
+    /// <summary>
+    /// A merge menu (tagged "mergemanager") over <see cref="CounterPanel"/>'s rows: a merge button in each level row
+    /// (inactive), an inactive price panel with a price label per button, and <paramref name="prices"/>. Place it before the first frame.
+    /// </summary>
+    public MergeOnPlayer MergeMenu(SceneObject[] rows, params int[] prices)
+    {
+        var o = Host.CreateObject("MergeMenu");
+        o.Tag = "mergemanager";
+        var menu = o.AddComponent<MergeOnPlayer>();
+        menu.prices = prices;
+        menu.entireUI = new SceneObject?[5];
+        menu.priceText = new UIText?[5];
+        for (var k = 0; k < 5; k++)
+        {
+            var button = Host.CreateObject("Merge", rows[k + 1].Transform);
+            button.AddComponent<UIButton>();
+            button.SetActive(false);
+            menu.mergebutton[k] = button;
+            var panel = Host.CreateObject("Price" + (k + 1), o.Transform);
+            menu.priceText[k] = Host.CreateObject("Price", panel.Transform).AddComponent<UIText>();
+            panel.SetActive(false);
+            menu.entireUI[k] = panel;
+        }
+
+        return menu;
     }
 
     /// <summary>Moves an object at once; an enabled agent is switched off around the move so it takes the new place.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shamble.Engine.Core;
+using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Cli;
 
@@ -34,6 +35,11 @@ public static class CommandLine
           --list-scenes       print the scene list, one "build-index name" per line, and exit
           --fps               show the frame rate (F3 toggles it)
           --check-image PNG   print how varied a picture is; exit 1 if it is blank or one flat color (CI)
+          --inspect SELECTOR  add matching objects to the summary (and trace): tag:TAG, type:COMPONENT,
+                              a path like HUD/Death, or a name; repeatable
+          --trace FILE        write a JSON line per traced frame and per log line (see --every)
+          --every N           trace every N frames (default 1)
+          --prefs-set K=V     seed a preference for the run: K=int:5, K=float:2.5, K=text:abc, or K=5; repeatable
           --help              print this text
 
           --soak SECONDS      headless: play every scene with random input, checking invariants each frame
@@ -63,7 +69,7 @@ public static class CommandLine
                 throw new UsageException($"Unexpected argument '{arg}': options start with '--'.");
             }
 
-            if (!seen.Add(arg))
+            if (!Repeatable.Contains(arg) && !seen.Add(arg))
             {
                 throw new UsageException($"'{arg}' is given twice.");
             }
@@ -87,6 +93,11 @@ public static class CommandLine
                 case "--log": o = o with { LogPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--check-image": o = o with { CheckImagePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                // Designer's tools.
+                case "--inspect": o = o with { Inspect = [.. o.Inspect, Selector(Value(args, ref i, arg, inlineValue))] }; break;
+                case "--trace": o = o with { TracePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--every": o = o with { TraceEvery = Every(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--prefs-set": o = o with { PrefsSet = [.. o.PrefsSet, PreferenceSeed.Parse(Value(args, ref i, arg, inlineValue))] }; break;
                 // reliability runs
                 case "--soak": o = o with { SoakSeconds = SoakLength(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--plot": o = o with { PlotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
@@ -102,6 +113,16 @@ public static class CommandLine
         if (o.Headless && o.RecordPath is not null)
         {
             throw new UsageException("--record records the window's live input: drop --headless.");
+        }
+
+        if (o.PrefsSet.Count > 0 && !o.Headless && o.PrefsPath is null)
+        {
+            throw new UsageException("--prefs-set in the window would change your saved progress: give --prefs PATH for the store to seed (or run --headless, whose store is in memory).");
+        }
+
+        if (o.TraceEvery is not null && o.TracePath is null)
+        {
+            throw new UsageException("--every sets how often --trace writes: give --trace FILE too.");
         }
 
         CheckSoak(o);
@@ -120,9 +141,9 @@ public static class CommandLine
             throw new UsageException("--soak plays every scene of every mode with its own random input: drop --scene, --mode and --input.");
         }
 
-        if (o.SoakSeconds is not null && o.PrefsPath is not null)
+        if (o.SoakSeconds is not null && (o.PrefsPath is not null || o.PrefsSet.Count > 0))
         {
-            throw new UsageException("--soak resets progress at each round through the scenes, so it keeps it in memory: drop --prefs.");
+            throw new UsageException("--soak resets progress at each round through the scenes, so it keeps it in memory: drop --prefs and --prefs-set.");
         }
 
         if (o.PlotPath is not null && o.SoakSeconds is null)
@@ -130,6 +151,17 @@ public static class CommandLine
             throw new UsageException("--plot draws a soak's heap and frame time: add --soak SECONDS.");
         }
     }
+
+    /// <summary>Options that may be given more than once; each adds to a list.</summary>
+    private static readonly HashSet<string> Repeatable = new(StringComparer.Ordinal) { "--inspect", "--prefs-set" };
+
+    private static ObjectSelector Selector(string value) =>
+        ObjectSelector.TryParse(value, out var problem) ?? throw new UsageException($"--inspect '{value}': {problem}.");
+
+    private static int Every(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new UsageException($"{name} '{value}' is not a whole number of frames (1 or more).");
 
     private static bool Flag(string name, string? inlineValue) =>
         inlineValue is null ? true : throw new UsageException($"{name} takes no value.");

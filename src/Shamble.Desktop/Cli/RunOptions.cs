@@ -1,4 +1,5 @@
 using Shamble.Engine.Core;
+using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Cli;
 
@@ -67,4 +68,18 @@ public sealed record RunOptions
     public string? PlotPath { get; init; }
 
     public float HeadlessFrameSeconds => FrameSeconds ?? DefaultFrameSeconds;
+
+    // Designer's tools.
+
+    /// <summary>Objects the summary and the trace show in full (<c>--inspect</c>, repeatable).</summary>
+    public IReadOnlyList<ObjectSelector> Inspect { get; init; } = Array.Empty<ObjectSelector>();
+
+    /// <summary>A JSON-lines timeline of the run (<c>--trace</c>).</summary>
+    public string? TracePath { get; init; }
+
+    /// <summary>Frames between traced frames; null: every frame.</summary>
+    public int? TraceEvery { get; init; }
+
+    /// <summary>Preferences seeded before the scene opens (<c>--prefs-set</c>, repeatable).</summary>
+    public IReadOnlyList<PreferenceSeed> PrefsSet { get; init; } = Array.Empty<PreferenceSeed>();
 }

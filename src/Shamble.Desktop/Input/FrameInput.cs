@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Shamble.Engine.Input;
 
 namespace Shamble.Desktop.Input;
@@ -22,8 +23,20 @@ public sealed class FrameInput
 
     public readonly HashSet<string> Buttons = new(StringComparer.Ordinal);
 
+    /// <summary>Keys a script holds this frame (the devices' own keys are read where they are needed).</summary>
+    public readonly HashSet<KeyboardKey> KeysHeld = new();
+
+    /// <summary>Keys a script holds this frame that it did not hold the frame before.</summary>
+    public readonly HashSet<KeyboardKey> KeysPressed = new();
+
+    /// <summary>Script entries that act on the host when this frame is stepped (application pause and resume, calls).</summary>
+    public readonly List<InputScriptEntry> HostCommands = new();
+
     public void Clear()
     {
+        KeysHeld.Clear();
+        KeysPressed.Clear();
+        HostCommands.Clear();
         MouseHeld = false;
         Stick = Vector2.Zero;
         Touches.Clear();

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Raylib_cs;
 using Shamble.Engine.Content;
+using Shamble.Engine.Core;
 using Shamble.Engine.Input;
+using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Input;
 
@@ -25,6 +28,18 @@ public enum ScriptAction
 
     /// <summary>One phase of a touch of a finger (1 or more; finger 0 is the mouse).</summary>
     Touch,
+
+    /// <summary>Keys held by name from the frame on, for <c>frames</c> frames (default 1): pressed on the first.</summary>
+    Keys,
+
+    /// <summary>The host's application pause moment (what losing focus or minimising does).</summary>
+    AppPause,
+
+    /// <summary>The host's application resume moment.</summary>
+    AppResume,
+
+    /// <summary>A public operation of a component on a live object, as a designer's button or event hook calls it.</summary>
+    Call,
 }
 
 /// <summary>One timed entry of an input script; which fields matter depends on <see cref="Action"/>.</summary>
@@ -51,11 +66,24 @@ public sealed record InputScriptEntry
 
     public IReadOnlyList<string> Buttons { get; init; } = Array.Empty<string>();
 
+    /// <summary>The keys a Keys entry holds.</summary>
+    public IReadOnlyList<KeyboardKey> Keys { get; init; } = Array.Empty<KeyboardKey>();
+
+    /// <summary>What a Call entry calls.</summary>
+    public OperationCall? Call { get; init; }
+
+    /// <summary>The file and JSON path of the entry ("play.json: /3"), for messages at run time.</summary>
+    public string Source { get; init; } = "";
+
+    /// <summary>Whether the entry acts on the host once, when its frame is stepped, rather than feeding the devices.</summary>
+    public bool IsHostCommand => Action is ScriptAction.AppPause or ScriptAction.AppResume or ScriptAction.Call;
+
     /// <summary>The frame at which the entry's effect ends (exclusive), or null if it lasts until replaced.</summary>
     public int? EndFrame => Action switch
     {
         ScriptAction.Click => Frame + (Frames ?? 1),
         ScriptAction.Drag => Frame + (Frames ?? 30),
+        ScriptAction.Keys => Frame + (Frames ?? 1),
         ScriptAction.Joystick or ScriptAction.Buttons => Frames is { } n ? Frame + n : null,
         _ => null,
     };
@@ -75,8 +103,9 @@ public sealed class InputScriptException(IReadOnlyList<ContentError> errors)
 /// </summary>
 public sealed class InputScript
 {
-    private static readonly string[] ActionKeys = { "joystick", "buttons", "mouse", "click", "drag", "touch" };
-    private static readonly string[] AllKeys = { "frame", "frames", "joystick", "buttons", "mouse", "held", "click", "drag", "touch", "phase", "finger" };
+    private static readonly string[] ActionKeys = { "joystick", "buttons", "mouse", "click", "drag", "touch", "keys", "appPause", "appResume", "call" };
+    private static readonly string[] AllKeys = { "frame", "frames", "joystick", "buttons", "mouse", "held", "click", "drag", "touch", "phase", "finger", "keys", "appPause", "appResume", "call" };
+    private static readonly string[] CallKeys = { "target", "component", "operation", "argument" };
 
     public InputScript(IReadOnlyList<InputScriptEntry> entries)
     {
@@ -219,7 +248,7 @@ public sealed class InputScript
         int? frames = null;
         if (item.TryGetProperty("frames", out var framesEl))
         {
-            if (action is "mouse" or "touch")
+            if (action is "mouse" or "touch" or "appPause" or "appResume" or "call")
             {
                 errors.Add(new ContentError(file, $"{path}/frames", $"\"{action}\" lasts until the next entry of its kind; \"frames\" does not apply"));
             }
@@ -239,7 +268,7 @@ public sealed class InputScript
 
         var el = item.GetProperty(action);
         var at = $"{path}/{action}";
-        var entry = new InputScriptEntry { Frame = frame, Frames = frames };
+        var entry = new InputScriptEntry { Frame = frame, Frames = frames, Source = $"{file}: {path}" };
         switch (action)
         {
             case "joystick":
@@ -320,6 +349,20 @@ public sealed class InputScript
 
                 entry = entry with { Action = ScriptAction.Drag, Value = from, To = to };
                 break;
+            case "keys":
+                entry = entry with { Action = ScriptAction.Keys, Keys = ParseKeys(el, at, file, errors) };
+                break;
+            case "appPause" or "appResume":
+                if (el.ValueKind != JsonValueKind.True)
+                {
+                    errors.Add(new ContentError(file, at, $"expected true (\"{action}\": true), got {Show(el)}"));
+                }
+
+                entry = entry with { Action = action == "appPause" ? ScriptAction.AppPause : ScriptAction.AppResume };
+                break;
+            case "call":
+                entry = entry with { Action = ScriptAction.Call, Call = ParseCall(el, at, file, errors) };
+                break;
             default: // touch
                 if (!TryPoint(el, out var tp))
                 {
@@ -347,6 +390,157 @@ public sealed class InputScript
         }
 
         return errors.Count == before ? entry : null;
+    }
+
+    private static List<KeyboardKey> ParseKeys(JsonElement el, string at, string file, List<ContentError> errors)
+    {
+        var keys = new List<KeyboardKey>();
+        if (el.ValueKind != JsonValueKind.Array || el.GetArrayLength() == 0)
+        {
+            errors.Add(new ContentError(file, at, $"expected a list of key names, e.g. [\"Escape\"] or [\"W\", \"Space\"], got {Show(el)}"));
+            return keys;
+        }
+
+        if (el.GetArrayLength() > InputScriptLimits.MaxButtons)
+        {
+            errors.Add(new ContentError(file, at, $"names {el.GetArrayLength()} keys, more than the {InputScriptLimits.MaxButtons} an entry may hold"));
+            return keys;
+        }
+
+        var i = 0;
+        foreach (var k in el.EnumerateArray())
+        {
+            if (k.ValueKind == JsonValueKind.String && KeyNames.TryParse(k.GetString()!, out var key))
+            {
+                keys.Add(key);
+            }
+            else
+            {
+                var hint = k.ValueKind == JsonValueKind.String && k.GetString()!.Length <= InputScriptLimits.MaxButtonName ? NameHints.DidYouMean(k.GetString()!, KeyNames.All) : "";
+                errors.Add(new ContentError(file, $"{at}/{i}", $"expected a key name (Escape, F2, Tab, Space, Enter, A … Z, Zero … Nine, Left, Up, …), got {Show(k)}{hint}"));
+            }
+
+            i++;
+        }
+
+        return keys;
+    }
+
+    private static OperationCall? ParseCall(JsonElement el, string at, string file, List<ContentError> errors)
+    {
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            errors.Add(new ContentError(file, at, $"expected {{ \"target\": \"Path/Of/Object\", \"component\": \"Type\", \"operation\": \"Name\", \"argument\": … }}, got {Show(el)}"));
+            return null;
+        }
+
+        var before = errors.Count;
+        foreach (var p in el.EnumerateObject())
+        {
+            if (Array.IndexOf(CallKeys, p.Name) < 0)
+            {
+                errors.Add(new ContentError(file, $"{at}/{p.Name}", $"unknown key; expected one of {Quoted(CallKeys)}"));
+            }
+        }
+
+        string? Text(string key, bool required)
+        {
+            if (!el.TryGetProperty(key, out var v))
+            {
+                if (required)
+                {
+                    errors.Add(new ContentError(file, at, $"missing \"{key}\""));
+                }
+
+                return null;
+            }
+
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()) || v.GetString()!.Length > InputScriptLimits.MaxText)
+            {
+                errors.Add(new ContentError(file, $"{at}/{key}", $"expected a non-empty text of at most {InputScriptLimits.MaxText} characters, got {Show(v)}"));
+                return null;
+            }
+
+            return v.GetString();
+        }
+
+        var target = Text("target", required: true);
+        if (target is not null && target.Split('/').Any(string.IsNullOrEmpty))
+        {
+            errors.Add(new ContentError(file, $"{at}/target", $"'{target}' has an empty name in its path"));
+        }
+
+        var component = Text("component", required: false) ?? OperationCall.SceneObjectReceiver;
+        var operation = Text("operation", required: true);
+        object? argument = null;
+        if (el.TryGetProperty("argument", out var arg))
+        {
+            switch (arg.ValueKind)
+            {
+                case JsonValueKind.Number when arg.TryGetInt64(out var whole):
+                    argument = whole;
+                    break;
+                case JsonValueKind.Number:
+                    argument = arg.GetDouble();
+                    break;
+                case JsonValueKind.True or JsonValueKind.False:
+                    argument = arg.GetBoolean();
+                    break;
+                case JsonValueKind.String when arg.GetString()!.Length <= InputScriptLimits.MaxText:
+                    argument = arg.GetString();
+                    break;
+                default:
+                    errors.Add(new ContentError(file, $"{at}/argument", $"expected a number, true/false or a text of at most {InputScriptLimits.MaxText} characters, got {Show(arg)}"));
+                    break;
+            }
+        }
+
+        return errors.Count == before ? new OperationCall(target!, component, operation!, argument) : null;
+    }
+
+    /// <summary>
+    /// Checks every call against the component types content may name: the type exists and has the operation for
+    /// the argument given. Objects are looked up when the call runs, since they come and go during play.
+    /// </summary>
+    public void CheckCalls(ComponentTypes types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var errors = new List<ContentError>();
+        foreach (var e in Entries)
+        {
+            if (e.Call is not { } call)
+            {
+                continue;
+            }
+
+            var (file, path) = SplitSource(e.Source);
+            Type receiver;
+            if (call.Component == OperationCall.SceneObjectReceiver)
+            {
+                receiver = typeof(SceneObject);
+            }
+            else if (!types.TryFind(call.Component, out receiver, out var typeError))
+            {
+                errors.Add(new ContentError(file, path + "/call/component", typeError));
+                continue;
+            }
+
+            if (OperationCall.Resolve(receiver, call.Operation, call.Argument, out _, out var problem) is null)
+            {
+                errors.Add(new ContentError(file, path + "/call/operation", problem!));
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            throw new InputScriptException(errors);
+        }
+    }
+
+    private static (string File, string Path) SplitSource(string source)
+    {
+        var at = source.LastIndexOf(": /", StringComparison.Ordinal);
+        return at < 0 ? (source, "") : (source[..at], source[(at + 2)..]);
     }
 
     /// <summary>Touches go began → moved/stationary → ended per finger; mouse gestures do not overlap.</summary>
@@ -475,6 +669,26 @@ public sealed class InputScript
                     break;
                 case ScriptAction.Drag:
                     sb.Append(", \"drag\": { \"from\": ").Append(Pair(e.Value)).Append(", \"to\": ").Append(Pair(e.To)).Append(" }");
+                    break;
+                case ScriptAction.Keys:
+                    sb.Append(", \"keys\": [").Append(string.Join(", ", e.Keys.Select(k => "\"" + k + "\""))).Append(']');
+                    break;
+                case ScriptAction.AppPause:
+                    sb.Append(", \"appPause\": true");
+                    break;
+                case ScriptAction.AppResume:
+                    sb.Append(", \"appResume\": true");
+                    break;
+                case ScriptAction.Call when e.Call is { } c:
+                    sb.Append(", \"call\": { \"target\": ").Append(JsonSerializer.Serialize(c.Path))
+                        .Append(", \"component\": ").Append(JsonSerializer.Serialize(c.Component))
+                        .Append(", \"operation\": ").Append(JsonSerializer.Serialize(c.Operation));
+                    if (c.Argument is { } a)
+                    {
+                        sb.Append(", \"argument\": ").Append(JsonSerializer.Serialize(a));
+                    }
+
+                    sb.Append(" }");
                     break;
                 case ScriptAction.Touch:
                     sb.Append(", \"touch\": ").Append(Pair(e.Value)).Append(", \"phase\": \"").Append(e.Phase.ToString().ToLowerInvariant())

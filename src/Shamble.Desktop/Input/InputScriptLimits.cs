@@ -18,10 +18,13 @@ public static class InputScriptLimits
     /// <summary>Screen points are pixels from the top-left, each coordinate at most this (a larger screen does not exist).</summary>
     public const float MaxCoordinate = 16_384f;
 
-    /// <summary>Buttons named by one entry, and the length of a button's name.</summary>
+    /// <summary>Buttons (or keys) named by one entry, and the length of a button's name.</summary>
     public const int MaxButtons = 32;
 
     public const int MaxButtonName = 64;
+
+    /// <summary>A call's target, component, operation and text argument.</summary>
+    public const int MaxText = 256;
 
     /// <summary>Fingers are numbered 1 up to this.</summary>
     public const int MaxFinger = 20;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Shamble.Engine.Input;
 
 namespace Shamble.Desktop.Input;
@@ -21,6 +22,8 @@ public sealed class InputScriptPlayer
     private Vector2 _mouse;
     private bool _mouseHeld;
     private InputScriptEntry? _gesture;
+    private readonly List<InputScriptEntry> _keyHolds = new();
+    private readonly HashSet<KeyboardKey> _keysBefore = new();
 
     public InputScriptPlayer(InputScript script)
     {
@@ -78,6 +81,12 @@ public sealed class InputScriptPlayer
                 case ScriptAction.Drag:
                     _gesture = e;
                     break;
+                case ScriptAction.Keys:
+                    _keyHolds.Add(e);
+                    break;
+                case ScriptAction.AppPause or ScriptAction.AppResume or ScriptAction.Call:
+                    input.HostCommands.Add(e);
+                    break;
                 case ScriptAction.Touch:
                     var previous = _fingersDown.TryGetValue(e.Finger, out var at) ? at : e.Value;
                     input.Touches.Add(new Touch(e.Finger, e.Value, e.Phase, e.Value - previous));
@@ -114,6 +123,31 @@ public sealed class InputScriptPlayer
                 _gesture = null;
             }
         }
+
+        for (var i = _keyHolds.Count - 1; i >= 0; i--)
+        {
+            if (_keyHolds[i].EndFrame <= frame)
+            {
+                _keyHolds.RemoveAt(i);
+                continue;
+            }
+
+            foreach (var k in _keyHolds[i].Keys)
+            {
+                input.KeysHeld.Add(k);
+            }
+        }
+
+        foreach (var k in input.KeysHeld)
+        {
+            if (!_keysBefore.Contains(k))
+            {
+                input.KeysPressed.Add(k);
+            }
+        }
+
+        _keysBefore.Clear();
+        _keysBefore.UnionWith(input.KeysHeld);
 
         input.Stick += _stick;
         for (var i = 0; i < _buttons.Count; i++)

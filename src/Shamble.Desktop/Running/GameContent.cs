@@ -2,7 +2,9 @@ using Shamble.Desktop.Cli;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
+using Shamble.Engine.Storage;
 using Shamble.Game;
+using Shamble.Game.Scenes;
 
 
 namespace Shamble.Desktop.Running;
@@ -23,6 +25,28 @@ public sealed class GameContent
 
     /// <summary>The content folder next to the program, allowing the game's component types.</summary>
     public static GameContent Default() => new(ContentLibrary.Default(typeof(GameSummary).Assembly));
+
+    /// <summary>The scene that continues the sword mode at its saved phase (outside the mode's list).</summary>
+    public const string SwordContinueScene = "sword/scenes/continue.scene.json";
+
+    /// <summary>The saved sword phase when it is beyond the first phase and a phase of the sword list, else null.</summary>
+    public int? SavedSwordPhase(Preferences prefs)
+    {
+        if (!prefs.HasKey(GameConstants.CURRENT_SCENE_PREF) || !File.Exists(FullPath(SwordContinueScene)))
+        {
+            return null;
+        }
+
+        var phase = prefs.GetInt(GameConstants.CURRENT_SCENE_PREF);
+        try
+        {
+            return phase > 1 && phase < ModeScenes("sword").Count ? phase : null;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
 
     public static string ModeListPath(string mode) => $"{mode}/{ContentLibrary.SceneListFile}";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
 using Shamble.Engine.Content;
@@ -26,9 +27,26 @@ public static class HeadlessRunner
         }
 
         using var journal = PreferencesJournal.AttachFromEnvironment(prefs);
+        foreach (var seed in options.PrefsSet)
+        {
+            seed.ApplyTo(prefs);
+        }
 
         using var session = new GameSession(options.Seed, prefs);
         session.AddLogSinks(options.LogPath, options.Summary ? stderr : stdout);
+        if (options.TracePath is not null)
+        {
+            try
+            {
+                session.Trace(new TraceWriter(options.TracePath, options.TraceEvery ?? 1, options.Inspect, session.Host.Log));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"shamble: --trace {options.TracePath} cannot be written: {e.Message}");
+                return ExitCode.BadArguments;
+            }
+        }
+
         try
         {
             open(session.Host);
@@ -40,8 +58,14 @@ public static class HeadlessRunner
             {
                 input.Clear();
                 player?.Apply(f, input);
+                ScriptKeys(session, input);
                 session.Step(input, ScreenSize, dt);
             }
+        }
+        catch (ScriptCallException e)
+        {
+            stderr.WriteLine("shamble: " + e.Message);
+            return ExitCode.BadArguments;
         }
         catch (ContentException e)
         {
@@ -51,9 +75,29 @@ public static class HeadlessRunner
 
         if (options.Summary)
         {
-            stdout.WriteLine(RunSummary.ToJson(RunSummary.Build(session)));
+            stdout.WriteLine(RunSummary.ToJson(RunSummary.Build(session, options.Inspect, ScreenSize)));
         }
 
         return ExitCode.Done;
+    }
+
+    /// <summary>
+    /// A script's keys without a window: the game's keys steer and jump as in the window, and Escape pauses and
+    /// resumes the game as the pause menu does (no menu is drawn). Other window keys do nothing here.
+    /// </summary>
+    private static void ScriptKeys(GameSession session, FrameInput input)
+    {
+        KeyBindings.Read(input.KeysHeld.Contains, input);
+        if (input.KeysPressed.Contains(KeyboardKey.Escape))
+        {
+            if (session.IsPaused)
+            {
+                session.Resume();
+            }
+            else
+            {
+                session.Pause();
+            }
+        }
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Shamble.Engine.Core;
+using Shamble.Engine.Inspection;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game;
@@ -20,9 +22,10 @@ public static class RunSummary
 
     /// <summary>
     /// frames, gameTime, unscaledTime, scene {name, buildIndex}, objectsByTag, preferences, exceptions, log
-    /// (the last 50 lines), then what the game adds (<see cref="GameSummary.AddTo"/>).
+    /// (the last 50 lines), then what the game adds (<see cref="GameSummary.AddTo"/>), then stateHash and, for
+    /// <paramref name="inspect"/>, the matching objects by selector (UI rects laid out on <paramref name="screenSize"/>).
     /// </summary>
-    public static Dictionary<string, object?> Build(GameSession session)
+    public static Dictionary<string, object?> Build(GameSession session, IReadOnlyList<ObjectSelector>? inspect = null, Vector2? screenSize = null)
     {
         var host = session.Host;
         var byTag = new SortedDictionary<string, int>(StringComparer.Ordinal);
@@ -53,6 +56,12 @@ public static class RunSummary
             ["log"] = host.Log.Last(LogLines),
         };
         GameSummary.AddTo(host, summary);
+        summary["stateHash"] = StateHash.Text(host);
+        if (inspect is { Count: > 0 })
+        {
+            summary["inspect"] = TraceWriter.Inspected(host, inspect, screenSize ?? HeadlessRunner.ScreenSize);
+        }
+
         return summary;
     }
 

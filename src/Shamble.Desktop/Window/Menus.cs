@@ -9,6 +9,7 @@ public enum MenuAction
 {
     StartHorde,
     StartSword,
+    ContinueSword,
     StartTopDown,
     ResetProgress,
     Quit,
@@ -24,8 +25,11 @@ public sealed record MenuItem(string Label, MenuAction Action, bool Enabled = tr
 /// <summary>A page of the window's own menus: a title, a line of text, and a column of entries.</summary>
 public sealed record MenuPage(string Title, string? Subtitle, IReadOnlyList<MenuItem> Items)
 {
-    /// <summary>The main menu; a mode's entry is disabled until its scene list exists and is not empty.</summary>
-    public static MenuPage ForMainMenu(GameContent content)
+    /// <summary>
+    /// The main menu; a mode's entry is disabled until its scene list exists and is not empty. With a saved sword
+    /// phase beyond the first (<paramref name="savedSwordPhase"/>), a continue entry follows the sword's.
+    /// </summary>
+    public static MenuPage ForMainMenu(GameContent content, int? savedSwordPhase = null)
     {
         MenuItem Mode(string label, string mode, MenuAction action)
         {
@@ -33,14 +37,20 @@ public sealed record MenuPage(string Title, string? Subtitle, IReadOnlyList<Menu
             return new MenuItem(label, action, ok, ok ? null : problem is null ? "coming soon" : "content error");
         }
 
-        return new MenuPage("SHAMBLE", "steer with a drag, WASD or the arrows · Esc pauses", new[]
+        var items = new List<MenuItem>
         {
             Mode("Zombie horde", "horde", MenuAction.StartHorde),
             Mode("Stacking sword", "sword", MenuAction.StartSword),
             Mode("Top-down match", "topdown", MenuAction.StartTopDown),
             new MenuItem("Reset progress", MenuAction.ResetProgress),
             new MenuItem("Quit", MenuAction.Quit),
-        });
+        };
+        if (savedSwordPhase is { } phase && items[1].Enabled)
+        {
+            items.Insert(2, new MenuItem($"Continue sword: phase {phase}", MenuAction.ContinueSword));
+        }
+
+        return new MenuPage("SHAMBLE", "steer with a drag, WASD or the arrows · Esc pauses", items);
     }
 
     public static MenuPage Pause { get; } = new("PAUSED", null, new[]

@@ -37,11 +37,15 @@ public sealed class WindowApp : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly SoundBank _sound;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
+    private readonly Inspector _inspector = new();
+    private readonly Func<KeyboardKey, bool> _scriptKeyDown;
+    private int _inspectorLines;
+    private bool _traceStarted;
+    private bool _inspectorPointerWasHeld;
     private Host? _backdrop;
     private GameSession? _session;
     private MenuPage? _menu;
     private Launch _launch;
-    private float _savedTimeScale = 1f;
     private bool _pointerWasHeld;
     private bool _showFps;
     private bool _quit;
@@ -59,6 +63,11 @@ public sealed class WindowApp : IDisposable
         _stderr = stderr;
         _showFps = options.ShowFps;
         _prefs = Preferences.Open(options.PrefsPath ?? Preferences.DefaultPath());
+        foreach (var seed in options.PrefsSet)
+        {
+            seed.ApplyTo(_prefs);
+        }
+
         _player = script is null ? null : new InputScriptPlayer(script);
         _recorder = options.RecordPath is null ? null : new InputRecorder();
 
@@ -76,6 +85,9 @@ public sealed class WindowApp : IDisposable
         _renderer = new SceneRenderer(_text);
         _sound = new SoundBank();
         _worldToScreen = _renderer.WorldToScreen;
+
+        // Keys the script holds that the keyboard does not: a key held by both counts once.
+        _scriptKeyDown = k => _input.KeysHeld.Contains(k) && !Raylib.IsKeyDown(k);
         if (_prefs.Unsaved)
         {
             _stderr.WriteLine("shamble: " + _prefs.UnsavedReason);
@@ -129,7 +141,9 @@ public sealed class WindowApp : IDisposable
             ReadDevices();
             _recorder?.Record(_frame, _input);
             _player?.Apply(_frame, _input);
+            KeyBindings.Read(_scriptKeyDown, _input);
             WindowKeys();
+            InspectorInput(screen);
             Update(screen);
             Draw(screen);
             _frame++;
@@ -157,7 +171,7 @@ public sealed class WindowApp : IDisposable
 
         if (_options.Summary && _session is not null)
         {
-            _stdout.WriteLine(RunSummary.ToJson(RunSummary.Build(_session)));
+            _stdout.WriteLine(RunSummary.ToJson(RunSummary.Build(_session, _options.Inspect, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))));
         }
 
         return code;
@@ -188,19 +202,27 @@ public sealed class WindowApp : IDisposable
         KeyBindings.Read(static k => Raylib.IsKeyDown(k), _input);
     }
 
+    /// <summary>A key pressed on the keyboard or by the input script this frame.</summary>
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _input.KeysPressed.Contains(key);
+
     private void WindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Pressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (Pressed(KeyboardKey.F3))
         {
             _showFps = !_showFps;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Pressed(KeyboardKey.F2))
+        {
+            _inspector.Toggle();
+        }
+
+        if (Pressed(KeyboardKey.Escape))
         {
             if (_session is not null && _menu is null)
             {
@@ -215,6 +237,41 @@ public sealed class WindowApp : IDisposable
                 ShowMainMenu();
             }
         }
+    }
+
+    /// <summary>
+    /// While the inspector is open over a game, the pointer is its own: a press selects, Tab moves on, the wheel
+    /// scrolls the panel; the game sees the pointer released, so the joystick does not start.
+    /// </summary>
+    private void InspectorInput(Vector2 screen)
+    {
+        if (!_inspector.IsOpen || _session is null || _menu is not null)
+        {
+            return;
+        }
+
+        var host = _session.Host;
+        var point = _input.MousePosition;
+        var began = _input.MouseHeld && !_inspectorPointerWasHeld;
+        _inspectorPointerWasHeld = _input.MouseHeld;
+        if (began && !Inspector.PanelContains(point, screen))
+        {
+            _inspector.Click(host, point, screen, _worldToScreen);
+        }
+
+        if (Pressed(KeyboardKey.Tab))
+        {
+            _inspector.Next(host, point, screen, _worldToScreen);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && Inspector.PanelContains(point, screen))
+        {
+            _inspector.ScrollBy(wheel > 0f ? -3 : 3, _inspectorLines);
+        }
+
+        _input.MouseHeld = false;
+        _input.Touches.Clear();
     }
 
     private void Update(Vector2 screen)
@@ -239,11 +296,13 @@ public sealed class WindowApp : IDisposable
                 _backdrop.Step(0f);
             }
 
+            RunHostCommands();
             return;
         }
 
         if (_session is null)
         {
+            RunHostCommands();
             return;
         }
 
@@ -252,6 +311,10 @@ public sealed class WindowApp : IDisposable
         try
         {
             _session.Step(_input, screen, dt);
+        }
+        catch (ScriptCallException e)
+        {
+            _stderr.WriteLine("shamble: " + e.Message);
         }
         catch (ContentException e)
         {
@@ -266,12 +329,39 @@ public sealed class WindowApp : IDisposable
         _sound.PlayQueued(_session.Host);
     }
 
+    /// <summary>The script's pause, resume and calls of a frame on which the game does not step (a menu is up).</summary>
+    private void RunHostCommands()
+    {
+        if (_input.HostCommands.Count == 0)
+        {
+            return;
+        }
+
+        if (_session is null)
+        {
+            _stderr.WriteLine($"shamble: {_input.HostCommands[0].Source}: at window frame {_frame} no game is running; the entry is skipped.");
+            return;
+        }
+
+        try
+        {
+            _session.RunCommands(_input);
+        }
+        catch (ScriptCallException e)
+        {
+            _stderr.WriteLine("shamble: " + e.Message);
+        }
+    }
+
     private void Choose(MenuAction action)
     {
         switch (action)
         {
             case MenuAction.StartHorde or MenuAction.StartSword or MenuAction.StartTopDown:
                 Begin(new Launch(null, MenuPage.ModeOf(action)), fromCommandLine: false);
+                break;
+            case MenuAction.ContinueSword:
+                Begin(new Launch(GameContent.SwordContinueScene, "sword"), fromCommandLine: false);
                 break;
             case MenuAction.ResetProgress:
                 _menu = MenuPage.ConfirmReset;
@@ -324,6 +414,20 @@ public sealed class WindowApp : IDisposable
             return ExitCode.ContentError;
         }
 
+        if (_options.TracePath is not null)
+        {
+            try
+            {
+                session.Trace(new TraceWriter(_options.TracePath, _options.TraceEvery ?? 1, _options.Inspect, session.Host.Log, append: _traceStarted));
+                _traceStarted = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _stderr.WriteLine($"shamble: --trace {_options.TracePath} cannot be written: {e.Message}");
+            }
+        }
+
+        _inspector.Select(null);
         _session = session;
         _launch = launch;
         _menu = null;
@@ -338,6 +442,7 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
+        _session.Resume();
         if (_session.Host.IsApplicationPaused)
         {
             _session.Host.SetApplicationPaused(false);
@@ -354,11 +459,7 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
-        var host = _session.Host;
-        _session.Input.Release(host);
-        _savedTimeScale = host.Time.TimeScale;
-        host.Time.TimeScale = 0f;
-        host.SetApplicationPaused(true);
+        _session.Pause();
         _menu = MenuPage.Pause;
     }
 
@@ -369,9 +470,7 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
-        var host = _session.Host;
-        host.Time.TimeScale = _savedTimeScale;
-        host.SetApplicationPaused(false);
+        _session.Resume();
         _menu = null;
     }
 
@@ -403,7 +502,7 @@ public sealed class WindowApp : IDisposable
 
     private void ShowMainMenu()
     {
-        _menu = MenuPage.ForMainMenu(_content);
+        _menu = MenuPage.ForMainMenu(_content, _content.SavedSwordPhase(_prefs));
         _backdrop ??= MenuBackdrop.Create();
     }
 
@@ -428,6 +527,11 @@ public sealed class WindowApp : IDisposable
         if (_session is not null && _menu is null)
         {
             JoystickPainter.Draw(_session.Input.Joystick, _session.Host);
+        }
+
+        if (_inspector.IsOpen && _session is not null && _menu is null)
+        {
+            _inspectorLines = InspectorPainter.Draw(_inspector, screen, _text, _worldToScreen);
         }
 
         if (_menu is not null)

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Shamble.Engine.Content;
 
 /// <summary>Wording shared by content error messages: what a JSON value is, and the nearest known name to a typo.</summary>
-internal static class NameHints
+public static class NameHints
 {
     /// <summary>" (did you mean 'X'?)" for the candidate closest to <paramref name="name"/>, or "" when none is close.</summary>
     public static string DidYouMean(string name, IEnumerable<string> candidates)

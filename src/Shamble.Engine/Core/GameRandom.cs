@@ -32,6 +32,9 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>The generator's four state words: equal states draw equal sequences (replays compare them).</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State => (_s0, _s1, _s2, _s3);
+
     public uint NextUInt()
     {
         var result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Shamble.Engine.Animation;
+using Shamble.Engine.Characters;
 using Shamble.Engine.Input;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
@@ -79,6 +80,9 @@ public sealed partial class Host
     public Singletons Singletons { get; }
 
     public SceneList SceneList { get; }
+
+    /// <summary>The player characters of the top-down character kit, in the order they were enabled.</summary>
+    public PlayerCharacters PlayerCharacters { get; } = new();
 
     public PhysicsWorld Physics { get; }
 

@@ -129,6 +129,42 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Adds one line per routine still running on the behaviours of <paramref name="obj"/>: its name (an
+    /// iterator's method name) and what it waits for. For tools; allocates.
+    /// </summary>
+    public void Describe(SceneObject obj, List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var c in obj.Components)
+        {
+            if (c is not Behaviour b || !_byOwner.TryGetValue(b, out var list))
+            {
+                continue;
+            }
+
+            foreach (var r in list)
+            {
+                if (r.IsDone)
+                {
+                    continue;
+                }
+
+                var name = r.Name.StartsWith('<') && r.Name.IndexOf('>', StringComparison.Ordinal) is > 1 and var end ? r.Name[1..end] : r.Name;
+                var wait = r.Kind switch
+                {
+                    Routine.WaitKind.GameTime => $"waits until game time {r.ResumeAt.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}",
+                    Routine.WaitKind.Realtime => $"waits until unscaled time {r.ResumeAt.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}",
+                    Routine.WaitKind.Routine => $"waits for {r.WaitingFor?.Name}",
+                    Routine.WaitKind.Until => "waits for a condition",
+                    _ => "waits a frame",
+                };
+                into.Add($"{b.GetType().Name}.{name} ({wait})");
+            }
+        }
+    }
+
     private Routine Start(Behaviour owner, IEnumerator body, string name)
     {
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)

@@ -16,6 +16,9 @@ namespace Shamble.Engine.Navigation;
 /// (to within <see cref="RouteCellSize"/>) share one flow field, grown over several frames within
 /// <see cref="FieldCellsPerFrame"/>; a lone agent (or a small group) gets its own path search, within
 /// <see cref="SearchCellsPerFrame"/>. Each agent re-checks its way every few frames, staggered, so the work stays flat for large hordes.</para>
+/// <para>The world keeps the agents' bookkeeping; the work is done by <see cref="RouteCache"/> and
+/// <see cref="FlowFieldPool"/> (shared ways), <see cref="PathSearches"/> (ways of their own), <see cref="ReplanSchedule"/>
+/// (when to look again) and <see cref="AgentAvoidance"/> (giving way).</para>
 /// </summary>
 public sealed partial class NavigationWorld
 {
@@ -31,7 +34,12 @@ public sealed partial class NavigationWorld
     private int _frame;
     private int _sourcesChecked = -1;
 
-    internal NavigationWorld(Host host) => _host = host;
+    internal NavigationWorld(Host host)
+    {
+        _host = host;
+        _routes = new RouteCache(_fields);
+        _avoidance = new AgentAvoidance(_agents, _obstacles);
+    }
 
     /// <summary>Side of a walkable-grid cell, metres.</summary>
     public float CellSize { get; set; } = 0.5f;
@@ -159,7 +167,7 @@ public sealed partial class NavigationWorld
         a.Stopped = false;
         a.Mode = NavPathMode.Direct;
         a.Corners.Clear();
-        a.NextRefresh = _frame + (a.Slot % RefreshFrames);
+        a.NextRefresh = ReplanSchedule.First(_frame, a.Slot);
         Place(a, a.Transform.Position);
     }
 

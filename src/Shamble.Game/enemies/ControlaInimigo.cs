@@ -156,6 +156,14 @@ public class ControlaInimigo : Behaviour
         }
 
         enemysviewed.Purge();
+
+        // A gunman never plays a blow, so nothing else would release the stop of its last shot: its stop lasts for
+        // the frame of the shot, and a target that drifts out of range is chased again.
+        if (iHaveAGun && agente is not null)
+        {
+            agente.IsStopped = false;
+        }
+
         if (voltando)
         {
             SetDestination(localretorno);

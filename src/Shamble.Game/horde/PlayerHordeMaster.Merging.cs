@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Core;
+using Shamble.Game.Economy;
 
 namespace Shamble.Game.Horde;
 
@@ -16,8 +17,8 @@ public partial class PlayerHordeMaster
     /// <summary>A level-up is under way: <see cref="mergelevel"/> runs every frame.</summary>
     private bool merginglevel;
 
-    /// <summary>Pairs two free zombies of level <paramref name="needlvl"/>: at most one pair per call.</summary>
-    public void TryMerge(int needlvl)
+    /// <summary>Pairs two free zombies of level <paramref name="needlvl"/>: at most one pair per call; true when it paired two.</summary>
+    public bool TryMerge(int needlvl)
     {
         foreach (var a in followers)
         {
@@ -44,19 +45,50 @@ public partial class PlayerHordeMaster
                     za.alvomerge = b;
                     za.alreadymerging = true;
                     zb.alreadymerging = true;
-                    return;
+                    return true;
                 }
             }
         }
+
+        return false;
     }
 
+    /// <summary>Followers of <paramref name="level"/> that no merge or absorb has reserved.</summary>
+    internal int FreeFollowers(int level)
+    {
+        var n = 0;
+        foreach (var f in followers)
+        {
+            if (Zombie(f) is { alreadymerging: false } z && z.status?.level == level)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Plays the merge effect of the panel row of level <paramref name="n"/> (2 to 5; others have none).</summary>
     public void feelMerge(int n)
     {
-        // Each panel row's merge effect plays here once the merge menu exists in the game.
-        _ = n;
+        var row = n switch
+        {
+            2 => zombieslv2,
+            3 => zombieslv3,
+            4 => zombieslv4,
+            5 => zombieslv5,
+            _ => null,
+        };
+        if (row is { IsAlive: true })
+        {
+            row.GetComponent<FeelMergeUI>()?.onMerge.Invoke();
+        }
     }
 
-    /// <summary>Chooses a follower of the leader's level to absorb.</summary>
+    /// <summary>
+    /// Chooses a follower of the leader's level to absorb, keeping the one already chosen. A follower that a merge has
+    /// reserved is passed over: absorbing it would leave its partner waiting for a merge that never comes.
+    /// </summary>
     public void levelup()
     {
         if (zombietokill is not { IsAlive: true })
@@ -64,7 +96,7 @@ public partial class PlayerHordeMaster
             zombietokill = null;
             foreach (var f in followers)
             {
-                if (Zombie(f) is { } z && z.status?.level == statusjog?.level)
+                if (Zombie(f) is { alreadymerging: false } z && z.status?.level == statusjog?.level)
                 {
                     zombietokill = f;
                     break;

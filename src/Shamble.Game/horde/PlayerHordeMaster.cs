@@ -43,7 +43,7 @@ public partial class PlayerHordeMaster : Behaviour
 
     private readonly SightList enemysviewed = new();
 
-    private SceneObject? enemyviewed;
+    internal SceneObject? enemyviewed;
 
     private Gamelevelmanuser? gamemaneger;
 
@@ -84,7 +84,10 @@ public partial class PlayerHordeMaster : Behaviour
     internal int nzombies4;
     internal int nzombies5;
 
-    private bool candamage;
+    /// <summary>The merge menu (on the object tagged "mergemanager"): its merge buttons are shown from two zombies of a level on.</summary>
+    internal MergeOnPlayer? mergemanager;
+
+    internal bool candamage;
 
     private (Vector3 Origin, Vector3 Direction) rayEnemy;
 
@@ -110,7 +113,7 @@ public partial class PlayerHordeMaster : Behaviour
 
     protected override void Start()
     {
-        // The merge menu (found by the tag "mergemanager") is looked up here once it exists in the game.
+        mergemanager = Host.FindWithTag("mergemanager")?.GetComponent<MergeOnPlayer>();
         statusjog?.levelread();
         meufeel?.Spawn();
         Host.Physics.IgnoreLayerCollision(IgnoredLayerA, IgnoredLayerB, true);
@@ -340,11 +343,11 @@ public partial class PlayerHordeMaster : Behaviour
         if (nzombies5 > 0) { nLvs5++; }
         mypos = nzombies1 > 0 ? 0 : -175;
 
-        PlaceRow(zombieslv1, nzombies1, 0f);
-        PlaceRow(zombieslv2, nzombies2, -mypos);
-        PlaceRow(zombieslv3, nzombies3, 525f - (175f * nLvs3));
-        PlaceRow(zombieslv4, nzombies4, 700f - (175f * nLvs4));
-        PlaceRow(zombieslv5, nzombies5, 875f - (175f * nLvs5));
+        PlaceRow(1, zombieslv1, nzombies1, 0f);
+        PlaceRow(2, zombieslv2, nzombies2, -mypos);
+        PlaceRow(3, zombieslv3, nzombies3, 525f - (175f * nLvs3));
+        PlaceRow(4, zombieslv4, nzombies4, 700f - (175f * nLvs4));
+        PlaceRow(5, zombieslv5, nzombies5, 875f - (175f * nLvs5));
         savePrefs(false);
     }
 
@@ -370,20 +373,27 @@ public partial class PlayerHordeMaster : Behaviour
         }
     }
 
-    private void PlaceRow(SceneObject? row, int count, float height)
+    /// <summary>Row <paramref name="k"/> of the expanded panel: hidden when empty, else shown with its count at <paramref name="height"/>.</summary>
+    private void PlaceRow(int k, SceneObject? row, int count, float height)
     {
+        if (count <= 0)
+        {
+            row?.SetActive(false);
+            return;
+        }
+
+        // A merge needs two zombies of the level; the buttons of empty levels are left as they are.
+        var buttons = mergemanager?.mergebutton;
+        if (buttons is not null && k - 1 < buttons.Length && buttons[k - 1] is { IsAlive: true } button)
+        {
+            button.SetActive(count >= 2);
+        }
+
         if (row is null)
         {
             return;
         }
 
-        if (count <= 0)
-        {
-            row.SetActive(false);
-            return;
-        }
-
-        // The merge menu's button for this level (shown from two zombies on) is switched here once the menu exists.
         row.SetActive(true);
         SetRowText(row, count);
         var rect = row.GetComponent<UIRect>();

@@ -25,6 +25,11 @@ public partial class ZumbiControl
     /// <summary>The merge effect of this zombie has played.</summary>
     private bool merged;
 
+    // While merging a zombie cannot die (its life is held at MergeLife); the life it had comes back if the merge is called off.
+    private const float MergeLife = 1_000_000f;
+    private float _lifeBeforeMerge;
+    private bool _lifeHeld;
+
     /// <summary>The merge walk of this frame, if the zombie is merging; false leaves the frame to following and fighting.</summary>
     private bool StepMerge()
     {
@@ -60,13 +65,11 @@ public partial class ZumbiControl
         if (alvo is not { IsAlive: true })
         {
             // The partner vanished (killed by a shell, say): give up the merge instead of chasing nothing.
-            alreadymerging = false;
-            meging = false;
-            alvomerge = null;
+            CancelMerge();
             return;
         }
 
-        status.Vida = 1_000_000f;
+        HoldLife();
         agente.AvoidancePriority = 1;
         var p = alvo.Transform.Position;
         setOrientation(new Vector3(p.X, Transform.Position.Y, p.Z));
@@ -89,19 +92,52 @@ public partial class ZumbiControl
             return;
         }
 
+        var templates = Host.Random.Range(0, 2) == 1 ? AllzombiesM : AllzombiesW;
+        var template = status.level < templates.Length ? templates[status.level] : null;
+        if (template is null)
+        {
+            // No next level in the chosen list: both partners go back to the horde rather than vanishing for nothing.
+            Host.Log.LogOnce("merge-no-template-" + status.level, $"No zombie template for level {status.level + 1} in the {(ReferenceEquals(templates, AllzombiesM) ? "male" : "female")} list: the merge is called off.");
+            alvo.GetComponent<ZumbiControl>()?.CancelMerge();
+            CancelMerge();
+            return;
+        }
+
         alvomerge = null;
         meging = false;
         esperamerge = 0f;
-        var templates = Host.Random.Range(0, 2) == 1 ? AllzombiesM : AllzombiesW;
-        var template = status.level < templates.Length ? templates[status.level] : null;
-        if (template is not null)
-        {
-            var born = Host.Instantiate(template, Transform.Position, Transform.Rotation);
-            born.GetComponent<ZumbiControl>()?.MergeSpawn();
-        }
-
+        var born = Host.Instantiate(template, Transform.Position, Transform.Rotation);
+        born.GetComponent<ZumbiControl>()?.MergeSpawn();
         alvo.GetComponent<ZumbiControl>()?.mergedeath();
         mergedeath();
+    }
+
+    /// <summary>Calls off this zombie's part of a merge or absorb: it is free again, with the life it had before.</summary>
+    internal void CancelMerge()
+    {
+        alreadymerging = false;
+        meging = false;
+        megingaux = false;
+        alvomerge = null;
+        esperamerge = 0f;
+        merged = false;
+        if (_lifeHeld && status is not null)
+        {
+            status.Vida = _lifeBeforeMerge;
+        }
+
+        _lifeHeld = false;
+    }
+
+    private void HoldLife()
+    {
+        if (!_lifeHeld)
+        {
+            _lifeBeforeMerge = status!.Vida;
+            _lifeHeld = true;
+        }
+
+        status!.Vida = MergeLife;
     }
 
     public void Mergeaux(SceneObject? alvo)
@@ -113,16 +149,14 @@ public partial class ZumbiControl
 
         if (alvo is not { IsAlive: true })
         {
-            alreadymerging = false;
-            megingaux = false;
-            alvomerge = null;
+            CancelMerge();
             return;
         }
 
         var p = alvo.Transform.Position;
         if (status.level < AllzombiesM.Length)
         {
-            status.Vida = 1_000_000f;
+            HoldLife();
             agente.AvoidancePriority = 1;
             agente.StoppingDistance = 2f;
             agente.Destination = p;

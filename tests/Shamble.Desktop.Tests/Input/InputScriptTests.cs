@@ -66,11 +66,36 @@ public class InputScriptTests
     [InlineData("""[ { "frame": 0, "drag": { "from": [0, 0], "to": [90000, 9] } } ]""", "/0/drag", "each 0..16384")]
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began", "finger": 99999 } ]""", "/0/finger", "1..20")]
     [InlineData("""[ { "frame": 0, "buttons": ["Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump"] } ]""", "/0/buttons", "more than the 32")]
+    [InlineData("""[ { "frame": 0, "keys": [] } ]""", "/0/keys", "list of key names")]
+    [InlineData("""[ { "frame": 0, "keys": ["A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A"] } ]""", "/0/keys", "more than the 32")]
+    [InlineData("""[ { "frame": 0, "keys": ["Escpae"] } ]""", "/0/keys/0", "did you mean 'Escape'")]
+    [InlineData("""[ { "frame": 0, "keys": ["256"] } ]""", "/0/keys/0", "expected a key name")]
+    [InlineData("""[ { "frame": 0, "keys": ["Null"] } ]""", "/0/keys/0", "expected a key name")]
+    [InlineData("""[ { "frame": 0, "appPause": false } ]""", "/0/appPause", "expected true")]
+    [InlineData("""[ { "frame": 0, "appResume": true, "frames": 2 } ]""", "/0/frames", "does not apply")]
+    [InlineData("""[ { "frame": 0, "call": "Leader.takedemage" } ]""", "/0/call", "\"target\"")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "Leader" } } ]""", "/0/call", "missing \"operation\"")]
+    [InlineData("""[ { "frame": 0, "call": { "operation": "Play" } } ]""", "/0/call", "missing \"target\"")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "HUD//Death", "operation": "SetActive" } } ]""", "/0/call/target", "empty name")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "operation": "Play", "arg": 1 } } ]""", "/0/call/arg", "unknown key")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "operation": "Play", "argument": [1] } } ]""", "/0/call/argument", "a number, true/false or a text")]
+    [InlineData("""[ { "frame": 0, "call": { "target": "A", "component": "", "operation": "Play" } } ]""", "/0/call/component", "non-empty text")]
     public void Errors_name_the_file_and_the_json_path(string json, string path, string fragment)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json, "play.json"));
         Assert.Contains(e.Errors, x => x.File == "play.json" && x.JsonPath == path && x.Message.Contains(fragment, StringComparison.Ordinal));
         Assert.Contains("play.json: " + (path.Length == 0 ? "/" : path), e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_call_with_a_text_of_a_million_characters_is_refused_naming_the_limit()
+    {
+        var huge = new string('x', 1_000_000);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(
+            $$"""[ { "frame": 0, "call": { "target": "{{huge}}", "operation": "Play", "argument": "{{huge}}" } }, { "frame": 1, "keys": ["{{huge}}"] } ]""", "p.json"));
+
+        Assert.Equal(new[] { "/0/call/target", "/0/call/argument", "/1/keys/0" }, e.Errors.Select(x => x.JsonPath));
+        Assert.Contains("at most 256 characters", e.Errors[0].Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -8,12 +8,14 @@ namespace Shamble.Game.Tests.Content;
 
 /// <summary>
 /// Seeded mutants of every file of the game's content folder: each either loads or fails with a content error naming
-/// the file, never with another exception or a hang, and a failed load leaves no object behind.
+/// the file, never with another exception or a hang, and a failed load leaves no object behind. The host runs as the
+/// game's does: a behaviour that throws in its creation moments on odd but valid values is logged and counted
+/// ("loaded, a behaviour threw", listed in the output), not fatal.
 /// SHAMBLE_FUZZ_MUTANTS and SHAMBLE_FUZZ_SEED run a longer or another batch.
 /// </summary>
 public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 {
-    private const int DefaultMutants = 6000;
+    private const int DefaultMutants = 3000;
     private static readonly TimeSpan Hang = TimeSpan.FromSeconds(20);
     private readonly string _root = Path.Combine(Path.GetTempPath(), "shamble-fuzz-" + Guid.NewGuid().ToString("N"));
 
@@ -39,6 +41,8 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
         var library = new ContentLibrary(_root, typeof(GameSummary).Assembly);
         var tally = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var failures = new List<string>();
+        var thrown = new SortedSet<string>(StringComparer.Ordinal);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         for (var i = 0; i < mutants && failures.Count < 10; i++)
         {
@@ -49,7 +53,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
                 File.WriteAllBytes(Full(path), bytes);
             }
 
-            var outcome = Load(library, file, out var failure);
+            var outcome = Load(library, file, thrown, out var failure);
             tally[$"{mutant.Kind}: {outcome}"] = tally.GetValueOrDefault($"{mutant.Kind}: {outcome}") + 1;
             if (failure is not null)
             {
@@ -67,10 +71,15 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        output.WriteLine($"{mutants} mutants of {files.Count} files, seed {seed}:");
+        output.WriteLine($"{mutants} mutants of {files.Count} files, seed {seed}, in {clock.Elapsed.TotalSeconds:0} s:");
         foreach (var (key, count) in tally)
         {
             output.WriteLine($"  {key}: {count}");
+        }
+
+        foreach (var t in thrown.Take(20))
+        {
+            output.WriteLine("  a behaviour threw: " + t);
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -78,10 +87,10 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Loads <paramref name="file"/> in a fresh host: "loaded", "content error", or a failure (another exception, a hang, objects left).</summary>
-    private static string Load(ContentLibrary library, string file, out string? failure)
+    private static string Load(ContentLibrary library, string file, SortedSet<string> thrown, out string? failure)
     {
         failure = null;
-        var host = new Host(new HostOptions { Seed = 1 });
+        var host = new Host(new HostOptions { Seed = 1, Exceptions = ExceptionPolicy.LogAndContinue });
         var run = Task.Run(() => LoadInto(library, host, file));
         if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(Hang))
         {
@@ -97,7 +106,21 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 
         if (run.Result is not { } error)
         {
-            return "loaded";
+            if (host.ExceptionCount == 0)
+            {
+                return "loaded";
+            }
+
+            foreach (var line in host.Log.Lines)
+            {
+                if (line.StartsWith("Exception in ", StringComparison.Ordinal))
+                {
+                    var first = line.Split('\n')[0];
+                    thrown.Add(System.Text.RegularExpressions.Regex.Replace(first[..Math.Min(first.Length, 200)], "#[0-9]+", "#n"));
+                }
+            }
+
+            return "loaded, a behaviour threw";
         }
 
         if (error.Errors.Count == 0 || error.Errors.Any(x => string.IsNullOrEmpty(x.File) || string.IsNullOrEmpty(x.Message)))

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
+using Shamble.Game.Enemies;
+using Shamble.Game.Horde;
 using Shamble.TestKit;
 
 namespace Shamble.Game.Tests.Enemies;
@@ -151,6 +153,25 @@ public class HumanTargetTests
 
         // Fire rate 0.5 s: shots at about 0, 0.5, 1.0 and 1.5 s within 1.8 s.
         Assert.Equal(4, w.Count("Shot"));
+    }
+
+    [Fact]
+    public void A_gunman_whose_target_drifts_out_of_range_closes_in_and_fires_again()
+    {
+        using var w = HordeWorld.FromCodeTemplates(leaderAt: new Vector3(0f, 0f, 14f));
+        var gunman = w.PlaceHuman(Home, gun: true, setup: h => h.GetComponent<Status>()!.Velocidade = 8f);
+        w.Start();
+        gunman.enemysviewed.Add(w.LeaderObject);
+        w.Frames(1);
+        Assert.Equal(1, w.Count("Shot"));
+        Assert.True(gunman.agente!.IsStopped, "the gunman stands still for its shot");
+
+        // The leader steps back out of range: the gunman walks up to its stopping distance and shoots again.
+        HordeWorld.Teleport(w.LeaderObject, new Vector3(0f, 0f, 30f));
+        w.Frames(2);
+        Assert.False(gunman.agente.IsStopped, "out of range the gunman's stop is released");
+        w.Until(() => w.Count("Shot") >= 3, 6f, "the gunman closes in and keeps firing");
+        Assert.InRange(Vector3.Distance(gunman.Transform.Position, w.LeaderObject.Transform.Position), 0f, ControlaInimigo.GunStoppingDistance + 0.5f);
     }
 
     [Fact]

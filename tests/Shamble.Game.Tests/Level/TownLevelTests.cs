@@ -57,6 +57,28 @@ public class TownLevelTests
     }
 
     [Fact]
+    public void The_first_gunman_keeps_firing_at_a_leader_that_steps_back_out_of_its_reach()
+    {
+        using var w = HordeWorld.FromShippedScene("town", seed: 0);
+        var host = w.Host;
+        w.Start();
+        var gunman = host.FindByName("Gunman 1")!.GetComponent<ControlaInimigo>()!;
+        var shots = 0;
+        gunman.gun!.GetComponent<FireWeapon>()!.shootFeel.AddListener(() => shots++);
+
+        // Up the street until the gunman stands at its distance and fires, then a step back: still in its sight,
+        // out of its reach. It must close in again rather than stand and watch.
+        Walk(host, 205 * Frame, 0f, 1f);
+        host.AdvanceSeconds(3f, Frame);
+        Assert.True(shots >= 2, $"the gunman fires at the leader in reach ({shots} shots)");
+        Walk(host, 6 * Frame, 0f, -1f);
+        var before = shots;
+        host.AdvanceSeconds(5f, Frame);
+
+        Assert.True(shots - before >= 3, $"after the leader's step back the gunman closes in and keeps firing ({shots - before} shots in 5 s, one per {gunman.gun.GetComponent<FireWeapon>()!.fireRate} s)");
+    }
+
+    [Fact]
     public void A_walk_bites_humans_into_zombies_collects_their_coins_and_a_fall_into_the_pond_respawns_the_leader()
     {
         var prefs = Preferences.InMemory();

@@ -1,0 +1,142 @@
+using Shamble.Engine.Core;
+using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
+using Shamble.Game.Horde;
+
+namespace Shamble.Game.Economy;
+
+/// <summary>
+/// A merge purchase zone for one zombie level: while the leader stands in it with enough zombies of that level
+/// (half of them counted at every entry), it takes the price one money unit per throw, then merges two of them,
+/// and starts again. A unit is taken only while two free zombies of the level are there to merge; if the merge
+/// still finds no pair at the end, the price paid is given back.
+/// </summary>
+public class compramerge : Behaviour
+{
+    public float price;
+
+    internal float currentprice;
+
+    public float timetostart;
+    public float timetothrow;
+    public int leveldomerge;
+    public float gvalue;
+    public float distancesize;
+
+    private SceneObject? coin;
+    private NavMeshObstacle? myobs;
+
+    public EventHook comprou = new();
+
+    internal float numberofthislevel;
+
+    private minhaUI? ui;
+
+    internal float timerstarts;
+    internal float timerthrow;
+
+    private SceneObject? jogador;
+    private PlayerHordeMaster? leader;
+    private PlayerMoney? wallet;
+
+    /// <summary>Units paid toward the current merge, given back if it cannot happen.</summary>
+    private int paid;
+
+    protected override void Awake() => ui = GetComponent<minhaUI>();
+
+    protected override void Start()
+    {
+        myobs = GetComponent<NavMeshObstacle>();
+        jogador = Host.FindWithTag("Player");
+        leader = jogador?.GetComponent<PlayerHordeMaster>();
+        wallet = jogador?.GetComponent<PlayerMoney>();
+        currentprice = price;
+        coin = Colecoes.Find(Host)?.coin;
+        ShowPrice();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player"))
+        {
+            return;
+        }
+
+        StartRoutine(MergeZonePayment.Grow(myobs, gvalue, distancesize));
+        numberofthislevel += MergeZonePayment.CountLevel(leader, leveldomerge, 0.5f);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            pagar();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player"))
+        {
+            return;
+        }
+
+        numberofthislevel = 0f;
+        timerstarts = 0f;
+        if (myobs is not null)
+        {
+            myobs.Radius = 0f;
+        }
+    }
+
+    private void pagar()
+    {
+        timerstarts += Host.Time.DeltaTime;
+        if (wallet is not null && currentprice <= wallet.currentMoney && numberofthislevel >= 2f && timerstarts > timetostart)
+        {
+            pagaraospoucos();
+        }
+    }
+
+    private void pagaraospoucos()
+    {
+        timerthrow += Host.Time.DeltaTime;
+        if (currentprice > 0f)
+        {
+            if (timerthrow > timetothrow && leader is not null && leader.FreeFollowers(leveldomerge) >= 2)
+            {
+                currentprice -= 1f;
+                paid++;
+                wallet!.RemoveMoney(1);
+                ShowPrice();
+                MergeZonePayment.ThrowCoin(Host, coin, jogador, SceneObject);
+                timerthrow = 0f;
+            }
+
+            return;
+        }
+
+        var merged = leader is not null && leader.TryMerge(leveldomerge);
+        if (!merged && paid > 0)
+        {
+            wallet!.AddMoney(paid);
+        }
+
+        paid = 0;
+        currentprice = price;
+        timerstarts = 0f;
+        if (merged)
+        {
+            numberofthislevel -= 2f;
+            comprou.Invoke();
+        }
+
+        ShowPrice();
+    }
+
+    private void ShowPrice()
+    {
+        ui?.Atualizapreco(currentprice);
+        ui?.atualizaprogressbar(price != 0f ? 1f - (currentprice / price) : 0f);
+    }
+}

@@ -1,0 +1,9 @@
+using Shamble.Engine.Core;
+
+namespace Shamble.Game.Scenes;
+
+/// <summary>The game-over screen's button: plays the phase again.</summary>
+public class GameOverScreen : Behaviour
+{
+    public void ReloadCurrentScene() => GameManager.Instance!.RestartPhase();
+}
