@@ -1,5 +1,6 @@
 using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
+using Shamble.Desktop.Rendering;
 using Shamble.Desktop.Running;
 using Shamble.Desktop.Window;
 using Shamble.Engine.Content;
@@ -82,6 +83,11 @@ public static class Program
                 stderr.WriteLine("shamble: " + problem);
                 stderr.WriteLine(DisplayProbe.Advice);
                 return ExitCode.NoDisplay;
+            }
+
+            if (options.BenchRenderZombies is { } zombies)
+            {
+                return (ExitCode)RenderBench.Run(zombies, content, stdout);
             }
 
             return WindowApp.Run(options, script, content, stdout, stderr);

@@ -5,11 +5,15 @@ using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
 using Shamble.Game.Scenes;
-
+using Shamble.Game.World;
 
 namespace Shamble.Game;
 
-/// <summary>What the game adds to the headless runner's summary: the sword mode's phase, the leader, the horde, the wallet, the spawners, the bought areas and the purchase zones.</summary>
+/// <summary>
+/// What the game adds to the headless runner's summary: the sword mode's phase, the top-down match, the leader, the
+/// horde, the wallet, the spawners, the bought areas and the purchase zones, and the walls, cages and bosses still
+/// standing with their life and state.
+/// </summary>
 public static class GameSummary
 {
     /// <summary>Adds the game's entries for the running scene of <paramref name="host"/> to <paramref name="summary"/>.</summary>
@@ -18,8 +22,10 @@ public static class GameSummary
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(summary);
         PhaseSummary.AddTo(host, summary);
+        Common.MatchSummary.AddTo(host, summary);
+        Stacking.SwordSummary.AddTo(host, summary);
         var leader = host.FindWithTag("Player")?.GetComponent<PlayerHordeMaster>();
-        if (leader is null)
+        if (leader?.statusjog is null)
         {
             return;
         }
@@ -74,6 +80,7 @@ public static class GameSummary
         }
 
         AddZones(host, summary);
+        AddBreakables(host, summary);
     }
 
     /// <summary>
@@ -130,4 +137,45 @@ public static class GameSummary
 
         return true;
     }
+
+    private static void AddBreakables(Host host, IDictionary<string, object?> summary)
+    {
+        var walls = new List<Dictionary<string, object?>>();
+        foreach (var d in host.FindObjectsOfType<Destructible>())
+        {
+            var state = d.broken ? "broken" : d.zombiesNeededAux > 0 ? "closed" : "open";
+            walls.Add(Entry(d.Name, d.GetComponent<Status>(), state));
+        }
+
+        var cages = new List<Dictionary<string, object?>>();
+        foreach (var c in host.FindObjectsOfType<Cage>())
+        {
+            cages.Add(Entry(c.Name, c.GetComponent<Status>(), c.broken ? "broken" : "intact"));
+        }
+
+        var bosses = new List<Dictionary<string, object?>>();
+        foreach (var b in host.FindObjectsOfType<BossScript>())
+        {
+            var state = !b.vivo ? "dead" : b.voltando ? "returning" : b.enemyviewed is not null ? "engaging" : "guarding";
+            bosses.Add(Entry(b.Name, b.GetComponent<Status>(), state));
+        }
+
+        if (walls.Count > 0)
+        {
+            summary["walls"] = walls;
+        }
+
+        if (cages.Count > 0)
+        {
+            summary["cages"] = cages;
+        }
+
+        if (bosses.Count > 0)
+        {
+            summary["bosses"] = bosses;
+        }
+    }
+
+    private static Dictionary<string, object?> Entry(string name, Status? s, string state) =>
+        new() { ["name"] = name, ["life"] = s?.Vida, ["maxLife"] = s?.VidaInicial, ["state"] = state };
 }

@@ -29,11 +29,13 @@ public static class CommandLine
           --prefs PATH        preferences file (default: the user's store; headless: in memory)
           --input FILE        play an input script (see the README)
           --record FILE       write the window's live input as an input script when it closes
-          --log PATH          write the debug log to a file
+          --log PATH          the debug log file (window default: shamble.log beside the saved progress)
+          --verbose           window: the whole debug log on the console too (else warnings and errors only)
           --summary           print one JSON object describing the end of the run
           --screenshot PATH   save a PNG of the window after the last frame (window runs only)
           --list-scenes       print the scene list, one "build-index name" per line, and exit
           --fps               show the frame rate (F3 toggles it)
+          --bench-render N    drawing benchmark: the town with N zombies, our renderer against raw raylib (needs a display)
           --check-image PNG   print how varied a picture is; exit 1 if it is blank or one flat color (CI)
           --inspect SELECTOR  add matching objects to the summary (and trace): tag:TAG, type:COMPONENT,
                               a path like HUD/Death, or a name; repeatable
@@ -80,6 +82,7 @@ public static class CommandLine
                 case "--summary": o = o with { Summary = Flag(arg, inlineValue) }; break;
                 case "--list-scenes": o = o with { ListScenes = Flag(arg, inlineValue) }; break;
                 case "--fps": o = o with { ShowFps = Flag(arg, inlineValue) }; break;
+                case "--verbose": o = o with { Verbose = Flag(arg, inlineValue) }; break;
                 case "--help" or "-h": o = o with { Help = Flag(arg, inlineValue) }; break;
                 case ProbeDisplayArgument: o = o with { ProbeDisplay = Flag(arg, inlineValue) }; break;
                 case "--scene": o = o with { Scene = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
@@ -92,6 +95,7 @@ public static class CommandLine
                 case "--record": o = o with { RecordPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--log": o = o with { LogPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--bench-render": o = o with { BenchRenderZombies = Count(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--check-image": o = o with { CheckImagePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 // Designer's tools.
                 case "--inspect": o = o with { Inspect = [.. o.Inspect, Selector(Value(args, ref i, arg, inlineValue))] }; break;
@@ -200,7 +204,9 @@ public static class CommandLine
     private static int Count(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
-            : throw new UsageException($"{name} '{value}' is not a whole number of frames (0 or more).");
+            : throw new UsageException(TooLarge(value, NumberStyles.None)
+                ? $"{name} '{value}' is too large: at most {int.MaxValue} frames."
+                : $"{name} '{value}' is not a whole number of frames (0 or more).");
 
     private static int SoakLength(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
@@ -210,7 +216,13 @@ public static class CommandLine
     private static int Seed(string name, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
-            : throw new UsageException($"{name} '{value}' is not a whole number.");
+            : throw new UsageException(TooLarge(value, NumberStyles.AllowLeadingSign)
+                ? $"{name} '{value}' is too large: a seed is from {int.MinValue} to {int.MaxValue}."
+                : $"{name} '{value}' is not a whole number.");
+
+    /// <summary>True for a whole number that only fails for being out of the int range.</summary>
+    private static bool TooLarge(string value, NumberStyles styles) =>
+        System.Numerics.BigInteger.TryParse(value, styles, CultureInfo.InvariantCulture, out _);
 
     private static float Seconds(string name, string value)
     {

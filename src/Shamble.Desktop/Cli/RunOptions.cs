@@ -51,6 +51,12 @@ public sealed record RunOptions
     /// <summary>Show the frame-rate display from the start (F3 toggles it).</summary>
     public bool ShowFps { get; init; }
 
+    /// <summary>Window: the whole debug log on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Run the drawing benchmark with this many zombies and exit.</summary>
+    public int? BenchRenderZombies { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Measure a screenshot and fail if it is blank or one flat color (used by CI).</summary>

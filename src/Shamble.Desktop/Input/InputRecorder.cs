@@ -53,5 +53,19 @@ public sealed class InputRecorder
         }
     }
 
-    public string ToScript() => InputScript.Write(_entries);
+    /// <summary>
+    /// The script of what was recorded over <paramref name="frames"/> frames. It ends with the mouse as it was on the
+    /// last frame (a change of nothing), so a replay runs for the whole recorded length, not only to the last change.
+    /// </summary>
+    public string ToScript(int frames)
+    {
+        var last = Math.Min(frames - 1, InputScriptLimits.MaxFrame);
+        if (last >= 0 && (_entries.Count == 0 || _entries[^1].Frame < last))
+        {
+            var point = Vector2.Clamp(_mouse, Vector2.Zero, new Vector2(InputScriptLimits.MaxCoordinate));
+            _entries.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.Mouse, Value = point, Held = _held });
+        }
+
+        return InputScript.Write(_entries);
+    }
 }

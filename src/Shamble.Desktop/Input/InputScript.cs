@@ -127,6 +127,11 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new InputScriptException(new[] { new ContentError(path, "", "is a folder; --input takes an input script file (a JSON list of entries)") });
+        }
+
         string text;
         try
         {
@@ -550,18 +555,28 @@ public sealed class InputScript
         var down = new Dictionary<int, int>();
         var gestureEnd = -1;
         var gestureAt = -1;
+        var heldAt = -1; // a "mouse" entry that holds the button down, until one releases it
         foreach (var i in order)
         {
             var e = entries[i];
+            if (e.Action is ScriptAction.Click or ScriptAction.Drag or ScriptAction.Mouse && e.Frame <= gestureEnd)
+            {
+                errors.Add(new ContentError(file, $"/{i}", $"this {e.Action.ToString().ToLowerInvariant()} at frame {e.Frame} overlaps the mouse gesture of /{gestureAt}, which releases at frame {gestureEnd}"));
+            }
+
             if (e.Action is ScriptAction.Click or ScriptAction.Drag)
             {
-                if (e.Frame <= gestureEnd)
+                if (heldAt >= 0)
                 {
-                    errors.Add(new ContentError(file, $"/{i}", $"this {e.Action.ToString().ToLowerInvariant()} at frame {e.Frame} overlaps the mouse gesture of /{gestureAt}, which releases at frame {gestureEnd}"));
+                    errors.Add(new ContentError(file, $"/{i}", $"this {e.Action.ToString().ToLowerInvariant()} at frame {e.Frame} overlaps the mouse held down by /{heldAt}; release it first (\"held\": false)"));
                 }
 
                 gestureEnd = e.EndFrame!.Value;
                 gestureAt = i;
+            }
+            else if (e.Action == ScriptAction.Mouse)
+            {
+                heldAt = e.Held ? i : -1;
             }
 
             if (e.Action != ScriptAction.Touch)

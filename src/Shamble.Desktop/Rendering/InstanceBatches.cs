@@ -91,6 +91,19 @@ internal sealed class InstanceBatches
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Copies this frame's batches into <paramref name="into"/> (cleared first), for drawing them again as they are.</summary>
+    public void CopyTo(InstanceBatches into)
+    {
+        into.Reset();
+        foreach (var (key, b) in _batches)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                into.Add(key, b.Items[i]);
+            }
+        }
+    }
+
     /// <summary>Empties every batch; those that stayed empty a whole frame go back to the pool.</summary>
     public void Reset()
     {
@@ -148,14 +161,19 @@ internal sealed class ShapeMeshes : IDisposable
 {
     private readonly Mesh[] _meshes;
 
-    public ShapeMeshes()
+    /// <summary>
+    /// The meshes the game draws with. Characters are small on screen, and under software GL a frame's cost follows
+    /// the vertices drawn, so the round shapes are kept coarse (<paramref name="detailed"/>: the finer ones the
+    /// drawing benchmark compares them with).
+    /// </summary>
+    public ShapeMeshes(bool detailed = false)
     {
         _meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
         _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 14);
+        _meshes[(int)MeshKind.Sphere] = detailed ? Raylib.GenMeshSphere(0.5f, 10, 14) : Raylib.GenMeshSphere(0.5f, 6, 8);
+        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, detailed ? 14 : 12);
         _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 14);
+        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, detailed ? 14 : 10);
         _meshes[(int)MeshKind.Shadow] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 

@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly UiPainter _ui;
     private Material _material;
     private Vector3 _cameraForward = Vector3.UnitZ;
+    private InstanceBatches? _capture;
 
     public SceneRenderer(TextPainter text)
     {
@@ -73,6 +74,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Draw(_shader, _material, _meshes);
         _batches.DrawShadows(_shader, _material, _meshes);
         LastInstances = _batches.Instances;
+        if (_capture is not null)
+        {
+            _batches.CopyTo(_capture);
+            _capture = null;
+        }
+
         _batches.Reset();
         DrawParticles(p);
         _ui.DrawWorld(host, Camera, _cameraForward);
@@ -82,6 +89,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawFloatingTexts(p, screen);
         _ui.DrawScreen(host, screen);
         DrawScreenFlashes(p, screen);
+    }
+
+    /// <summary>The next <see cref="Draw"/> copies the primitives it draws into <paramref name="into"/> (the drawing benchmark).</summary>
+    internal void CaptureNextFrame(InstanceBatches into) => _capture = into;
+
+    /// <summary>
+    /// Draws captured primitives with this renderer's shader, meshes and camera and nothing else: what raw raylib
+    /// instancing costs for the same shapes, the floor the benchmark compares <see cref="Draw"/> with.
+    /// </summary>
+    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null)
+    {
+        meshes ??= _meshes;
+        _shader.SetView(camera.Position);
+        Raylib.BeginMode3D(camera);
+        batches.Draw(_shader, _material, meshes);
+        batches.DrawShadows(_shader, _material, meshes);
+        Raylib.EndMode3D();
     }
 
     public void Dispose()

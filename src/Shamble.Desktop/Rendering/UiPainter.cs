@@ -18,6 +18,13 @@ internal sealed class UiPainter
     private readonly TextPainter _text;
     private readonly List<UIWidget> _widgets = new();
     private readonly List<WorldLabel> _labels = new();
+    private readonly ScreenCells _occupied = new();
+
+    /// <summary>World labels never shrink below this on screen, however far the camera pulls back.</summary>
+    private const float MinLabelPixels = 20f;
+    // Ties go to the label lower on the screen (nearer the camera), then leftmost, so the choice holds still between frames.
+    private static readonly Comparison<WorldLabel> BiggestFirst = static (a, b) =>
+        a.Size != b.Size ? b.Size.CompareTo(a.Size) : a.Position.Y != b.Position.Y ? b.Position.Y.CompareTo(a.Position.Y) : a.Position.X.CompareTo(b.Position.X);
 
     public UiPainter(TextPainter text)
     {
@@ -113,11 +120,22 @@ internal sealed class UiPainter
     }
 
     /// <summary>The world canvases' texts, over the scene (2D mode).</summary>
+    /// <remarks>
+    /// Labels do not pile up: biggest first (the leader's), each is drawn only where no drawn label is yet, so a
+    /// packed horde shows the numbers that fit instead of a smear of overlapping ones.
+    /// </remarks>
     public void DrawWorldLabels()
     {
+        _labels.Sort(BiggestFirst);
+        _occupied.Clear();
         foreach (var l in _labels)
         {
-            _text.DrawCentred(l.Text, l.Position, Math.Min(l.Size, 96f), l.Color);
+            var size = Math.Clamp(l.Size, MinLabelPixels, 96f);
+            var half = _text.Measure(l.Text, size) * 0.5f;
+            if (_occupied.TryTake(l.Position - half, l.Position + half))
+            {
+                _text.DrawCentred(l.Text, l.Position, size, l.Color);
+            }
         }
     }
 

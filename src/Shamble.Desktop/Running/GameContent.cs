@@ -134,6 +134,31 @@ public sealed class GameContent
             }
         }
 
+        if (host.SceneList.IndexOf(scene) < 0 && !File.Exists(scene) && !File.Exists(FullPath(scene)))
+        {
+            throw new ContentException(new ContentError(scene, "", $"no scene named '{scene}' in the scene lists and no such scene file; the scenes are {AllSceneNames()}"));
+        }
+
         Library.OpenScene(host, scene);
+    }
+
+    /// <summary>Every scene name a run can open, list by list: "main: a, b; horde: c, d; ...".</summary>
+    public string AllSceneNames()
+    {
+        var parts = new List<string>();
+        if (HasMainList)
+        {
+            parts.Add("main: " + string.Join(", ", ReadList(null).Select(e => e.Name)));
+        }
+
+        foreach (var m in CommandLine.Modes)
+        {
+            if (File.Exists(FullPath(ModeListPath(m))))
+            {
+                parts.Add($"{m}: " + string.Join(", ", ReadList(m).Select(e => e.Name)));
+            }
+        }
+
+        return parts.Count == 0 ? "(none)" : string.Join("; ", parts);
     }
 }

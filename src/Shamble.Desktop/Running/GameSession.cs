@@ -19,9 +19,9 @@ public sealed class GameSession : IDisposable
     private TraceWriter? _trace;
     private float _savedTimeScale = 1f;
 
-    public GameSession(int seed, Preferences preferences)
+    public GameSession(int seed, Preferences preferences, DebugLog? log = null)
     {
-        Host = new Host(new HostOptions { Seed = seed, Preferences = preferences, Exceptions = ExceptionPolicy.LogAndContinue });
+        Host = new Host(new HostOptions { Seed = seed, Preferences = preferences, Log = log, Exceptions = ExceptionPolicy.LogAndContinue });
     }
 
     public Host Host { get; }

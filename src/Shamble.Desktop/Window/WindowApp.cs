@@ -30,6 +30,7 @@ public sealed class WindowApp : IDisposable
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Preferences _prefs;
+    private readonly LogOutput _log;
     private readonly InputScriptPlayer? _player;
     private readonly InputRecorder? _recorder;
     private readonly FrameInput _input = new();
@@ -54,6 +55,7 @@ public sealed class WindowApp : IDisposable
     private int _frame;
     private string _fpsText = "";
     private double _fpsTextUntil;
+    private readonly FocusPause _focus = new();
 
     private WindowApp(RunOptions options, InputScript? script, GameContent content, TextWriter stdout, TextWriter stderr)
     {
@@ -62,6 +64,15 @@ public sealed class WindowApp : IDisposable
         _stdout = stdout;
         _stderr = stderr;
         _showFps = options.ShowFps;
+        // With --summary standard output carries the one JSON object and nothing else.
+        var console = options.Summary ? stderr : stdout;
+        _log = new LogOutput(options.LogPath, console, options.Verbose);
+        if (_log.FilePath is not null)
+        {
+            console.WriteLine($"shamble: log file {_log.FilePath}");
+        }
+
+        _log.CaptureNativeMessages();
         _prefs = Preferences.Open(options.PrefsPath ?? Preferences.DefaultPath());
         foreach (var seed in options.PrefsSet)
         {
@@ -71,7 +82,6 @@ public sealed class WindowApp : IDisposable
         _player = script is null ? null : new InputScriptPlayer(script);
         _recorder = options.RecordPath is null ? null : new InputRecorder();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Shamble");
         Raylib.SetWindowMinSize(640, 360);
@@ -81,6 +91,10 @@ public sealed class WindowApp : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.FrameSeconds is null ? (refresh > 0 ? refresh : 60) : 0);
         Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _log.Log.Warn("No sound device could be opened; the game plays without sound.");
+        }
         _text = new TextPainter();
         _renderer = new SceneRenderer(_text);
         _sound = new SoundBank();
@@ -118,6 +132,7 @@ public sealed class WindowApp : IDisposable
 
         Raylib.CloseWindow();
         _prefs.Dispose();
+        _log.Dispose();
     }
 
     private ExitCode Loop()
@@ -143,6 +158,7 @@ public sealed class WindowApp : IDisposable
             _player?.Apply(_frame, _input);
             KeyBindings.Read(_scriptKeyDown, _input);
             WindowKeys();
+            _focus.Update(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized(), _session?.Host, _menu is not null);
             InspectorInput(screen);
             Update(screen);
             Draw(screen);
@@ -158,6 +174,9 @@ public sealed class WindowApp : IDisposable
 
     private ExitCode Finish()
     {
+        // Closing the window is the application pausing: the game saves what it keeps at that moment.
+        _focus.Closing(_session?.Host);
+
         var code = ExitCode.Done;
         if (_options.ScreenshotPath is { } shot)
         {
@@ -166,7 +185,7 @@ public sealed class WindowApp : IDisposable
 
         if (_recorder is not null && _options.RecordPath is { } record)
         {
-            File.WriteAllText(record, _recorder.ToScript());
+            File.WriteAllText(record, _recorder.ToScript(_frame));
         }
 
         if (_options.Summary && _session is not null)
@@ -327,6 +346,12 @@ public sealed class WindowApp : IDisposable
         }
 
         _sound.PlayQueued(_session.Host);
+        if (_session.Host.MainMenuRequested)
+        {
+            _session.Host.ClearMainMenuRequest();
+            EndSession();
+            ShowMainMenu();
+        }
     }
 
     /// <summary>The script's pause, resume and calls of a frame on which the game does not step (a menu is up).</summary>
@@ -394,8 +419,7 @@ public sealed class WindowApp : IDisposable
     private ExitCode Begin(Launch launch, bool fromCommandLine)
     {
         EndSession();
-        var session = new GameSession(_options.Seed, _prefs);
-        session.AddLogSinks(_options.LogPath, _options.Summary ? _stderr : _stdout);
+        var session = new GameSession(_options.Seed, _prefs, _log.Log);
         try
         {
             _content.Open(session.Host, launch.Scene, launch.Mode);
@@ -442,12 +466,11 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
+        // Leaving a session counts as one more pause or resume, so the time played up to now is kept.
         _session.Resume();
-        if (_session.Host.IsApplicationPaused)
-        {
-            _session.Host.SetApplicationPaused(false);
-        }
-
+        var host = _session.Host;
+        host.SetApplicationPaused(!host.IsApplicationPaused);
+        _focus.Forget();
         _session.Dispose();
         _session = null;
     }
@@ -553,9 +576,11 @@ public sealed class WindowApp : IDisposable
                 _fpsTextUntil = Raylib.GetTime() + 0.5;
             }
 
+            // Bottom left: the game's panels sit along the top, notices at the bottom centre.
             var line = _fpsText;
-            Raylib.DrawRectangle(6, 6, (int)_text.Measure(line, 20f).X + 12, 28, new Color(0, 0, 0, 140));
-            _text.Draw(line, new Vector2(12, 10), 20f, Color.White);
+            var y = (int)screen.Y - 34;
+            Raylib.DrawRectangle(6, y, (int)_text.Measure(line, 20f).X + 12, 28, new Color(0, 0, 0, 140));
+            _text.Draw(line, new Vector2(12, y + 4), 20f, Color.White);
         }
 
         Raylib.EndDrawing();

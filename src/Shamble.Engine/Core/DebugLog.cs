@@ -18,6 +18,9 @@ public sealed class DebugLog
 
     public event Action<string>? LineWritten;
 
+    /// <summary>Raised after <see cref="LineWritten"/> for lines written by <see cref="Warn"/>.</summary>
+    public event Action<string>? WarningWritten;
+
     public void Log(string text)
     {
         TotalWritten++;
@@ -28,6 +31,16 @@ public sealed class DebugLog
         }
 
         LineWritten?.Invoke(text);
+    }
+
+    /// <summary>
+    /// Writes a line a player or designer should see even when the log is kept out of the console: a problem
+    /// with their files, an exception in a behaviour. The game's own texts use <see cref="Log(string)"/>.
+    /// </summary>
+    public void Warn(string text)
+    {
+        Log(text);
+        WarningWritten?.Invoke(text);
     }
 
     public void Log(object? value) => Log(value?.ToString() ?? "Null");
@@ -70,9 +83,16 @@ public sealed class DebugLog
         });
     }
 
-    public IDisposable AddConsoleSink(TextWriter writer)
+    /// <summary>A sink that writes every line to <paramref name="writer"/>, or with <paramref name="warningsOnly"/> only warnings.</summary>
+    public IDisposable AddConsoleSink(TextWriter writer, bool warningsOnly = false)
     {
         Action<string> sink = writer.WriteLine;
+        if (warningsOnly)
+        {
+            WarningWritten += sink;
+            return new Subscription(() => WarningWritten -= sink);
+        }
+
         LineWritten += sink;
         return new Subscription(() => LineWritten -= sink);
     }

@@ -37,7 +37,7 @@ public sealed partial class Host
         // Services without a frame stage of their own.
         Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
         Random = new GameRandom(options.Seed);
-        Log = new DebugLog();
+        Log = options.Log ?? new DebugLog();
         Preferences = options.Preferences ?? Preferences.InMemory();
         Preferences.AttachLog(Log);
         Input = new InputState();
@@ -69,7 +69,8 @@ public sealed partial class Host
 
     public DebugLog Log { get; }
 
-    public Preferences Preferences { get; }
+    /// <summary>The store the game reads and writes: the real one, or a scratch copy (see <see cref="BeginScratchPreferences"/>).</summary>
+    public Preferences Preferences { get; private set; }
 
     public InputState Input { get; }
 
@@ -272,7 +273,7 @@ public sealed partial class Host
     /// <summary>Writes pending preferences; call when the application exits.</summary>
     public void Shutdown()
     {
-        Preferences.Flush();
+        (_realPreferences ?? Preferences).FlushIfDirty();
     }
 
     internal void ReportException(Exception e, Component? where, string moment)
@@ -283,7 +284,7 @@ public sealed partial class Host
         }
 
         ExceptionCount++;
-        Log.Log($"Exception in {moment} of {where?.ToString() ?? "(host)"}: {e}");
+        Log.Warn($"Exception in {moment} of {where?.ToString() ?? "(host)"}: {e}");
     }
 
     private long Lap(FrameStage stage, long since) => _stageTimer.Lap(stage, since);

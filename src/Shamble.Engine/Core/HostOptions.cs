@@ -19,6 +19,9 @@ public sealed class HostOptions
     /// <summary>The preferences store; an in-memory store when not given.</summary>
     public Preferences? Preferences { get; init; }
 
+    /// <summary>The debug log; a new one when not given (a front end passes its own to have its outputs from the first line).</summary>
+    public DebugLog? Log { get; init; }
+
     public ExceptionPolicy Exceptions { get; init; } = ExceptionPolicy.Rethrow;
 
     public float FixedDeltaTime { get; init; } = 0.02f;

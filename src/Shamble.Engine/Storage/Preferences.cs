@@ -86,7 +86,7 @@ public sealed class Preferences : IDisposable
         _log = log;
         foreach (var m in _pendingMessages)
         {
-            log.Log(m);
+            log.Warn(m);
         }
 
         _pendingMessages.Clear();
@@ -147,11 +147,22 @@ public sealed class Preferences : IDisposable
             {
                 Written?.Invoke(text);
             }
+
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                Report($"Preferences are saved to {FilePath} again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true; // try again at the next flush
-            Report($"Preferences could not be written to {FilePath}: {e.Message}");
+            if (!_writeFailing)
+            {
+                // Said once when writing starts failing, not at every retry.
+                _writeFailing = true;
+                Report($"Preferences could not be written to {FilePath}: {e.Message}. Progress is kept in memory and saved when writing works again.");
+            }
         }
     }
 
@@ -344,6 +355,7 @@ public sealed class Preferences : IDisposable
     }
 
     private bool _writeBlocked;
+    private bool _writeFailing;
 
     private bool WriteAtomically(string path, string content)
     {
@@ -376,7 +388,7 @@ public sealed class Preferences : IDisposable
         }
         else
         {
-            _log.Log(message);
+            _log.Warn(message);
         }
     }
 }

@@ -30,9 +30,14 @@ public class PlayerMove : Behaviour
 
     public JoystickControl? joystick;
 
+    /// <summary>An animator bool that holds the character still while true (the leader's "Dead"); empty: never.</summary>
+    public string haltWhileBool = "";
+
     public float GravityValue { get => gravityValue; set => gravityValue = value; }
 
     public bool HasJump { get => hasJump; set => hasJump = value; }
+
+    private bool Halted => haltWhileBool.Length > 0 && animator is { IsAlive: true } a && a.HasParameter(haltWhileBool) && a.GetBool(haltWhileBool);
 
     protected override void Start()
     {
@@ -57,7 +62,7 @@ public class PlayerMove : Behaviour
         // Without a joystick control in the scene the host's joystick input drives the character directly.
         var h = joystick is { IsAlive: true } ? joystick.Horizontal : Host.Input.JoystickHorizontal;
         var v = joystick is { IsAlive: true } ? joystick.Vertical : Host.Input.JoystickVertical;
-        var m = new Vector3(h, 0f, v);
+        var m = Halted ? Vector3.Zero : new Vector3(h, 0f, v);
         _controller.Move(m * dt * playerSpeed);
         if (m != Vector3.Zero)
         {

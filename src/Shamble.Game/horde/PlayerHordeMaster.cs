@@ -12,6 +12,7 @@ using Shamble.Game.Common;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Level;
+using Shamble.Game.World;
 
 namespace Shamble.Game.Horde;
 
@@ -33,9 +34,16 @@ public partial class PlayerHordeMaster : Behaviour
     public EventHook splashWaterFeel = new();
     public EventHook stepFeel = new();
 
+    /// <summary>The leveled follower that <see cref="SpawnInitialFollower"/> clones.</summary>
+    public Follower? followerPrefab;
+
     internal List<SceneObject> followers = new();
 
+    internal CharacterLevel? level;
+
     private Rigidbody? rb;
+
+    internal FollowerManager? followerManager;
 
     public float distanciadedano;
 
@@ -102,8 +110,9 @@ public partial class PlayerHordeMaster : Behaviour
 
     public void StoreReferences()
     {
-        // The character level and follower manager of the leveled followers are not part of this game's content.
+        level = GetComponent<CharacterLevel>();
         rb = GetComponent<Rigidbody>();
+        followerManager = Host.FindObjectOfType<FollowerManager>();
         statusjog = GetComponent<Status>();
         gamemaneger = Host.FindObjectOfType<Gamelevelmanuser>();
         meufeel = GetComponent<fellfeedbacks>();
@@ -220,19 +229,35 @@ public partial class PlayerHordeMaster : Behaviour
             return;
         }
 
-        if (enemyviewed is { IsAlive: true } target && statusjog is not null)
+        // A target that vanished before the hit frame takes no blow, and no blow is shown.
+        if (enemyviewed is not { IsAlive: true } target || statusjog is null)
         {
-            if (target.GetComponent<ControlaInimigo>() is { } human)
-            {
-                human.TomarDano(statusjog.Dano);
-                Host.Log.Log("moidi pessoa :3");
-            }
+            return;
+        }
 
-            // Cages, destructible walls and bosses take the same hit here once those components exist in the game.
-            if (target.GetComponent<Status>() is { Vida: <= 0f })
-            {
-                enemyviewed = null;
-            }
+        var dano = statusjog.Dano;
+        if (target.GetComponent<ControlaInimigo>() is { } human)
+        {
+            human.TomarDano(dano);
+            Host.Log.Log("moidi pessoa :3");
+        }
+
+        if (target.GetComponent<Cage>() is { } cage)
+        {
+            cage.TakeDmg(dano);
+            Host.Log.Log("moidi :3");
+        }
+
+        if (target.GetComponent<Destructible>() is { } wall)
+        {
+            wall.TakeDmg(dano);
+            Host.Log.Log("moidi paredi :3");
+        }
+
+        target.GetComponent<BossScript>()?.TakeDmg(dano);
+        if (target.GetComponent<Status>() is { Vida: <= 0f })
+        {
+            enemyviewed = null;
         }
 
         meufeel?.Dmgdone();

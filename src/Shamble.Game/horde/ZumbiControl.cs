@@ -7,6 +7,7 @@ using Shamble.Engine.Presentation;
 using Shamble.Game.Common;
 using Shamble.Game.Enemies;
 using Shamble.Game.Level;
+using Shamble.Game.World;
 
 namespace Shamble.Game.Horde;
 
@@ -242,10 +243,22 @@ public partial class ZumbiControl : Behaviour
         var turnTo = new Vector3(tp.X, here.Y, tp.Z);
 
         // A zombie holding a carried object throws it at humans here once carrying exists.
-        if (d <= s && alive)
+        var isBoss = target.GetComponent<BossScript>() is not null;
+        var isWall = target.GetComponent<Destructible>() is not null;
+        if (isBoss && d <= s + 3f && alive)
         {
-            // Bosses and destructible walls (hit from a little farther, with their own animation) come first here
-            // once those components exist in the game; anything else is fought in reach.
+            setOrientation(turnTo);
+            anima?.Atacktrig();
+            agente.IsStopped = true;
+        }
+        else if (isWall && d <= s + 2f && alive)
+        {
+            setOrientation(turnTo);
+            anima?.DestroyTrig();
+            agente.IsStopped = true;
+        }
+        else if (!isBoss && !isWall && d <= s && alive)
+        {
             setOrientation(turnTo);
             anima?.Atacktrig();
             candamage = true;
@@ -287,11 +300,27 @@ public partial class ZumbiControl : Behaviour
                 Host.Log.Log("moidi pessoa :3");
             }
 
-            // Cages take the same hit here once they exist in the game.
+            if (target.GetComponent<Cage>() is { } cage)
+            {
+                cage.TakeDmg(status?.Dano ?? 0);
+                Host.Log.Log("moidi :3");
+            }
+
             meufeel?.dmgdone.Invoke();
         }
+        else
+        {
+            // Walls and bosses are struck only by the blows that leave candamage false.
+            if (target.GetComponent<Destructible>() is { } wall)
+            {
+                wall.TakeDmg(status?.Dano ?? 0);
+                Host.Log.Log("moidi paredi :3");
+                meufeel?.dmgdone.Invoke();
+            }
 
-        // Without candamage, destructible walls and bosses take the hit here once they exist in the game.
+            target.GetComponent<BossScript>()?.TakeDmg(status?.Dano ?? 0);
+        }
+
         if (target.GetComponent<Status>() is { Vida: <= 0f })
         {
             enemyviewed = null;

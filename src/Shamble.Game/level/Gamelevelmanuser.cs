@@ -18,6 +18,9 @@ public class Gamelevelmanuser : Behaviour
     /// <summary>Where the leader respawns until a checkpoint is taken.</summary>
     public static readonly Vector3 DefaultCheckpoint = new(-7.5f, 4f, -62f);
 
+    /// <summary>Preference key naming the scene whose checkpoint "Spawnx", "Spawny" and "Spawnz" hold.</summary>
+    public const string CheckpointSceneKey = "SpawnScene";
+
     public EventHook OngameStart = new();
     public EventHook Ongameover = new();
     public EventHook Playerdie = new();
@@ -35,6 +38,9 @@ public class Gamelevelmanuser : Behaviour
 
     private float thisGameplayTime;
 
+    /// <summary>Where this level respawns the leader until a checkpoint is taken; each level sets a point inside itself.</summary>
+    public Vector3 defaultCheckpoint = DefaultCheckpoint;
+
     private static readonly WaitForSeconds StartDelay = new(0.5f);
 
     private PlayerHordeMaster? _leader;
@@ -45,7 +51,7 @@ public class Gamelevelmanuser : Behaviour
     {
         jogador = Host.FindWithTag("Player");
         _leader = jogador?.GetComponent<PlayerHordeMaster>();
-        checkpoint = DefaultCheckpoint;
+        checkpoint = defaultCheckpoint;
         StartRoutine(startGame());
     }
 
@@ -53,7 +59,7 @@ public class Gamelevelmanuser : Behaviour
     {
         yield return StartDelay;
         var prefs = Host.Preferences;
-        if (prefs.HasKey("Spawnx"))
+        if (prefs.HasKey("Spawnx") && SavedHere(prefs))
         {
             checkpoint = new Vector3(prefs.GetFloat("Spawnx"), prefs.GetFloat("Spawny"), prefs.GetFloat("Spawnz"));
             MoveLeader(checkpoint);
@@ -112,7 +118,18 @@ public class Gamelevelmanuser : Behaviour
         Host.Preferences.SetFloat("Spawnx", local.X);
         Host.Preferences.SetFloat("Spawny", local.Y);
         Host.Preferences.SetFloat("Spawnz", local.Z);
+        Host.Preferences.SetString(CheckpointSceneKey, SceneName);
     }
+
+    /// <summary>
+    /// The three checkpoint keys are shared by every horde scene, and a position taken in one scene means nothing
+    /// in another: the saved checkpoint applies only in the scene named beside it. One saved before that name was
+    /// kept (no name) applies, as it always did.
+    /// </summary>
+    private bool SavedHere(Preferences prefs) =>
+        !prefs.HasKey(CheckpointSceneKey) || prefs.GetString(CheckpointSceneKey) == SceneName;
+
+    private string SceneName => SceneObject.Scene?.Name ?? string.Empty;
 
     protected override void OnApplicationPause(bool paused)
     {

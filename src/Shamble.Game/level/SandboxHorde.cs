@@ -6,8 +6,9 @@ using Shamble.Engine.Storage;
 namespace Shamble.Game.Level;
 
 /// <summary>
-/// For test levels: when the saved horde is empty, seeds the saved zombie counts once, when created, so the
-/// level manager's start restores a horde to play with. A saved horde is never touched.
+/// For test levels: the level plays on a scratch copy of the preferences store, so nothing it does (the seeded
+/// horde, checkpoints, time played, money) reaches the player's saved progress. When the saved horde is empty it
+/// seeds the zombie counts of that copy once, when created, so the level manager's start restores a horde to play with.
 /// </summary>
 public class SandboxHorde : Behaviour
 {
@@ -16,6 +17,7 @@ public class SandboxHorde : Behaviour
 
     protected override void Awake()
     {
+        Host.BeginScratchPreferences(this);
         var prefs = Host.Preferences;
         for (var level = 1; level <= 5; level++)
         {
@@ -30,6 +32,8 @@ public class SandboxHorde : Behaviour
             prefs.SetInt(Key(level), Math.Max(0, zombiesIfEmpty[level - 1]));
         }
     }
+
+    protected override void OnDestroy() => Host.EndScratchPreferences(this);
 
     private static string Key(int level) => string.Format(CultureInfo.InvariantCulture, "Lv{0}Zombies", level);
 }

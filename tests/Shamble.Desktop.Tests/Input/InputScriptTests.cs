@@ -57,6 +57,8 @@ public class InputScriptTests
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "moved" } ]""", "/0/phase", "starts with \"began\"")]
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began" }, { "frame": 3, "touch": [1, 1], "phase": "began" } ]""", "/1/phase", "already down since frame 0")]
     [InlineData("""[ { "frame": 0, "drag": { "from": [0, 0], "to": [9, 9] } }, { "frame": 10, "click": [1, 1] } ]""", "/1", "overlaps the mouse gesture of /0")]
+    [InlineData("""[ { "frame": 0, "click": [1, 1], "frames": 5 }, { "frame": 3, "mouse": [4, 4], "held": true } ]""", "/1", "overlaps the mouse gesture of /0")]
+    [InlineData("""[ { "frame": 0, "mouse": [1, 1], "held": true }, { "frame": 4, "drag": { "from": [0, 0], "to": [9, 9] } } ]""", "/1", "overlaps the mouse held down by /0")]
     [InlineData("""[ { "frame": 0, "click": [1, 1], "phase": "began" } ]""", "/0/phase", "belongs to \"touch\"")]
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began", "frames": 3 } ]""", "/0/frames", "does not apply")]
     [InlineData("""[ { "frame": 0, """, "", "is not JSON")]
@@ -136,8 +138,9 @@ public class InputScriptTests
         recorder.Record(InputScriptLimits.MaxFrame + 1, new FrameInput { Stick = Vector2.One });
 
         Assert.True(recorder.Full);
-        var replay = InputScript.Parse(recorder.ToScript(), "rec.json");
-        Assert.Equal(5, replay.Entries.Count);
+        var replay = InputScript.Parse(recorder.ToScript(InputScriptLimits.MaxFrame + 2), "rec.json");
+        Assert.Equal(6, replay.Entries.Count);
+        Assert.Equal(InputScriptLimits.MaxFrame, replay.LastFrame);
         Assert.All(replay.Entries, e => Assert.InRange(e.Value.X, 0f, InputScriptLimits.MaxCoordinate));
         Assert.All(replay.Entries, e => Assert.Equal(InputScriptLimits.MaxCoordinate, e.Value.Y));
     }
@@ -250,7 +253,9 @@ public class InputScriptTests
             recorder.Record(f, input);
         }
 
-        var player = new InputScriptPlayer(InputScript.Parse(recorder.ToScript(), "recorded.json"));
+        var recorded = InputScript.Parse(recorder.ToScript(live.Count + 40), "recorded.json");
+        Assert.Equal(live.Count + 39, recorded.LastFrame); // the replay lasts as long as the recording, idle frames included
+        var player = new InputScriptPlayer(recorded);
         for (var f = 0; f < live.Count; f++)
         {
             input.Clear();

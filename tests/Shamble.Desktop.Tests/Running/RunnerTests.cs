@@ -19,6 +19,8 @@ public sealed class RunnerTests : IDisposable
     [Theory]
     [InlineData(new[] { "--frames", "ten" }, "--frames 'ten' is not a whole number")]
     [InlineData(new[] { "--frames", "-3" }, "--frames '-3' is not a whole number")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames '99999999999' is too large")]
+    [InlineData(new[] { "--seed", "-99999999999" }, "--seed '-99999999999' is too large")]
     [InlineData(new[] { "--dt", "0" }, "--dt '0' is not a frame time")]
     [InlineData(new[] { "--dt", "NaN" }, "--dt 'NaN' is not a frame time")]
     [InlineData(new[] { "--seed" }, "--seed needs a value")]
@@ -54,6 +56,15 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_given_as_the_input_script_exits_2_saying_it_is_a_folder()
+    {
+        var (code, _, err) = Run(new[] { "--headless", "--input", _dir });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.Contains(_dir + ": /: is a folder", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_broken_scene_exits_3_naming_the_file_and_the_json_path()
     {
         var scene = Write("content/bad.scene.json", """{ "objects": [ { "name": "a", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
@@ -74,6 +85,20 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(ExitCode.ContentError, code);
         Assert.Contains("no scene named 'arena2'", err, StringComparison.Ordinal);
         Assert.Contains("arena", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_lists_the_scenes_of_every_mode()
+    {
+        WriteList();
+        Write("content/horde/scenes/field.scene.json", """{ "objects": [] }""");
+        Write("content/horde/scenes.json", """{ "scenes": [ "horde/scenes/field.scene.json" ] }""");
+        var (code, _, err) = Run(new[] { "--headless", "--mode", "horde", "--scene", "fild" });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("no scene named 'fild'", err, StringComparison.Ordinal);
+        Assert.Contains("main: boot, arena", err, StringComparison.Ordinal);
+        Assert.Contains("horde: field", err, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -52,7 +52,9 @@ public class SwordRunTests
         host.RunFrames(30);
         Assert.Equal(Engine.Presentation.CharacterPose.Walk, host.FindWithTag("Player")!.GetComponent<Engine.Presentation.CharacterRig>()!.Pose);
         RunUntil(host, () => Screen(host, "Victory").ActiveSelf, 600);
-        Assert.Contains("The player reached the end", host.Log.Lines);
+        Assert.Contains("Phase ended", host.Log.Lines);
+        Assert.True(host.FindByName("FinalFlag")!.GetComponent<SliceableObjectFinalFlag>()!.objectIsSliced); // the run straight ahead cuts the flag
+        Assert.True(host.FindWithTag("Player")!.GetComponent<StackingWeapon>()!.currentPieces.Count > 2); // and picked pieces up on the way
         Assert.False(Screen(host, "SuperBar").ActiveSelf);
         Assert.False(Screen(host, "GameOver").ActiveSelf);
         var player = host.FindWithTag("Player")!;
@@ -103,25 +105,45 @@ public class SwordRunTests
     public void The_continue_scene_opens_the_saved_phase_and_the_last_phase_goes_on_to_a_random_one()
     {
         var prefs = Engine.Storage.Preferences.InMemory();
-        prefs.SetInt("CurrentScene", 3);
+        prefs.SetInt("CurrentScene", 6);
         var library = new ContentLibrary(ContentFolder(), typeof(GameSummary).Assembly);
         var host = new Host(new HostOptions { Seed = 1, Preferences = prefs });
         library.LoadSceneList(host, "sword/scenes.json");
         using var current = host.MakeCurrent();
         library.OpenScene(host, "sword/scenes/continue.scene.json");
         host.Step(1f / 60f);
-        Assert.Equal("phase-3", host.ActiveScene.Name);
+        Assert.Equal("phase-6", host.ActiveScene.Name);
 
         var gm = host.Singletons.Get<GameManager>()!;
         gm.PhaseEnded();
         Screen(host, "Victory").GetComponent<VictoryScreen>()!.LoadNextScene();
         host.Step(1f / 60f);
-        Assert.InRange(host.ActiveScene.BuildIndex, 1, 3);
-        Assert.Equal(3, gm.currentSceneIndex);
-        Assert.Equal(3, prefs.GetInt("CurrentScene"));
+        Assert.InRange(host.ActiveScene.BuildIndex, 1, 6);
+        Assert.Equal(6, gm.currentSceneIndex);
+        Assert.Equal(6, prefs.GetInt("CurrentScene"));
     }
 
-    private static string ContentFolder()
+    [Fact]
+    public void The_shipped_player_swings_at_an_enemy_in_front_and_not_at_one_behind()
+    {
+        var library = new ContentLibrary(ContentFolder(), typeof(GameSummary).Assembly);
+        var host = new Host(new HostOptions { Seed = 1 });
+        library.LoadSceneList(host, "sword/scenes.json");
+        library.OpenScene(host, "phase-3");
+        host.RunFrames(2);
+        var player = host.FindWithTag("Player")!;
+        var animator = player.GetComponent<Engine.Animation.Animator>()!;
+        var enemy = host.FindObjectsOfType<EnemyController>()[0];
+        enemy.Enabled = false; // held in place
+        enemy.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, 2.2f);
+        host.RunFrames(2);
+        Assert.True(animator.GetBool("Attacking"));
+        enemy.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, -2.2f);
+        host.RunFrames(2);
+        Assert.False(animator.GetBool("Attacking"));
+    }
+
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
