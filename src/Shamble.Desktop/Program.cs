@@ -60,6 +60,11 @@ public static class Program
                 return ExitCode.Done;
             }
 
+            if (options.SoakSeconds is not null)
+            {
+                return SoakRunner.Run(options, content, stdout, stderr);
+            }
+
             InputScript? script = null;
             if (options.InputPath is not null)
             {

@@ -44,6 +44,9 @@ public static class CommandLine
           --prefs-set K=V     seed a preference for the run: K=int:5, K=float:2.5, K=text:abc, or K=5; repeatable
           --help              print this text
 
+          --soak SECONDS      headless: play every scene with random input, checking invariants each frame
+          --plot PNG          with --soak: write a picture of heap and frame time over the run
+
         Exit codes: 0 done, 2 bad arguments, 3 content error, 4 no usable display.
         """;
 
@@ -99,6 +102,9 @@ public static class CommandLine
                 case "--trace": o = o with { TracePath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--every": o = o with { TraceEvery = Every(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 case "--prefs-set": o = o with { PrefsSet = [.. o.PrefsSet, PreferenceSeed.Parse(Value(args, ref i, arg, inlineValue))] }; break;
+                // reliability runs
+                case "--soak": o = o with { SoakSeconds = SoakLength(arg, Value(args, ref i, arg, inlineValue)) }; break;
+                case "--plot": o = o with { PlotPath = Text(arg, Value(args, ref i, arg, inlineValue)) }; break;
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
@@ -123,7 +129,31 @@ public static class CommandLine
             throw new UsageException("--every sets how often --trace writes: give --trace FILE too.");
         }
 
+        CheckSoak(o);
         return o;
+    }
+
+    private static void CheckSoak(RunOptions o)
+    {
+        if (o.SoakSeconds is not null && !o.Headless)
+        {
+            throw new UsageException("--soak runs without a window: add --headless.");
+        }
+
+        if (o.SoakSeconds is not null && (o.Scene is not null || o.Mode is not null || o.InputPath is not null))
+        {
+            throw new UsageException("--soak plays every scene of every mode with its own random input: drop --scene, --mode and --input.");
+        }
+
+        if (o.SoakSeconds is not null && (o.PrefsPath is not null || o.PrefsSet.Count > 0))
+        {
+            throw new UsageException("--soak resets progress at each round through the scenes, so it keeps it in memory: drop --prefs and --prefs-set.");
+        }
+
+        if (o.PlotPath is not null && o.SoakSeconds is null)
+        {
+            throw new UsageException("--plot draws a soak's heap and frame time: add --soak SECONDS.");
+        }
     }
 
     /// <summary>Options that may be given more than once; each adds to a list.</summary>
@@ -177,6 +207,11 @@ public static class CommandLine
             : throw new UsageException(TooLarge(value, NumberStyles.None)
                 ? $"{name} '{value}' is too large: at most {int.MaxValue} frames."
                 : $"{name} '{value}' is not a whole number of frames (0 or more).");
+
+    private static int SoakLength(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new UsageException($"{name} '{value}' is not a number of seconds (a whole number above 0).");
 
     private static int Seed(string name, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)

@@ -65,6 +65,14 @@ public sealed record RunOptions
     /// <summary>Internal: a child process that only tries to open a hidden window (see <see cref="DisplayProbe"/>).</summary>
     public bool ProbeDisplay { get; init; }
 
+    // ---- reliability runs ----
+
+    /// <summary>Headless only: play every scene with random input for this many seconds, checking invariants every frame.</summary>
+    public int? SoakSeconds { get; init; }
+
+    /// <summary>With <see cref="SoakSeconds"/>: write a PNG of heap and frame time over the run.</summary>
+    public string? PlotPath { get; init; }
+
     public float HeadlessFrameSeconds => FrameSeconds ?? DefaultFrameSeconds;
 
     // Designer's tools.

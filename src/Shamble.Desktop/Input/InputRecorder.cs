@@ -5,7 +5,8 @@ namespace Shamble.Desktop.Input;
 /// <summary>
 /// Writes what the devices did in the window as an input script (<c>--record</c>): the mouse whenever its button
 /// changes or it moves while held, the stick whenever the keys change it, the buttons whenever they change.
-/// Played back with the same <c>--dt</c>, it replays the session.
+/// Played back with the same <c>--dt</c>, it replays the session. It stays within <see cref="InputScriptLimits"/>, so
+/// what it writes always loads: past the last frame or entry a script may hold it stops recording (<see cref="Full"/>).
 /// </summary>
 public sealed class InputRecorder
 {
@@ -17,11 +18,22 @@ public sealed class InputRecorder
 
     public IReadOnlyList<InputScriptEntry> Entries => _entries;
 
+    /// <summary>The recording reached the most a script may hold and records no more.</summary>
+    public bool Full { get; private set; }
+
     public void Record(int frame, FrameInput input)
     {
+        // One frame adds at most three entries.
+        if (Full || frame > InputScriptLimits.MaxFrame || _entries.Count > InputScriptLimits.MaxEntries - 3)
+        {
+            Full = true;
+            return;
+        }
+
         if (input.MouseHeld != _held || (input.MouseHeld && input.MousePosition != _mouse))
         {
-            _entries.Add(new InputScriptEntry { Frame = frame, Action = ScriptAction.Mouse, Value = Vector2.Max(input.MousePosition, Vector2.Zero), Held = input.MouseHeld });
+            var point = Vector2.Clamp(input.MousePosition, Vector2.Zero, new Vector2(InputScriptLimits.MaxCoordinate));
+            _entries.Add(new InputScriptEntry { Frame = frame, Action = ScriptAction.Mouse, Value = point, Held = input.MouseHeld });
             _held = input.MouseHeld;
             _mouse = input.MousePosition;
         }
@@ -47,10 +59,11 @@ public sealed class InputRecorder
     /// </summary>
     public string ToScript(int frames)
     {
-        var last = frames - 1;
+        var last = Math.Min(frames - 1, InputScriptLimits.MaxFrame);
         if (last >= 0 && (_entries.Count == 0 || _entries[^1].Frame < last))
         {
-            _entries.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.Mouse, Value = Vector2.Max(_mouse, Vector2.Zero), Held = _held });
+            var point = Vector2.Clamp(_mouse, Vector2.Zero, new Vector2(InputScriptLimits.MaxCoordinate));
+            _entries.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.Mouse, Value = point, Held = _held });
         }
 
         return InputScript.Write(_entries);

@@ -135,6 +135,12 @@ public sealed class InputScript
         string text;
         try
         {
+            var bytes = new FileInfo(path).Length;
+            if (bytes > InputScriptLimits.MaxFileBytes)
+            {
+                throw new InputScriptException(new[] { new ContentError(path, "", $"is {bytes} bytes, more than the {InputScriptLimits.MaxFileBytes >> 20} MiB an input script may hold") });
+            }
+
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -165,6 +171,12 @@ public sealed class InputScript
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 throw new InputScriptException(new[] { new ContentError(file, "", "expected a list of entries, e.g. [ { \"frame\": 0, \"joystick\": [0, 1] } ]") });
+            }
+
+            var count = doc.RootElement.GetArrayLength();
+            if (count > InputScriptLimits.MaxEntries)
+            {
+                throw new InputScriptException(new[] { new ContentError(file, "", $"holds {count} entries, more than the {InputScriptLimits.MaxEntries} an input script may hold") });
             }
 
             var index = 0;
@@ -229,7 +241,7 @@ public sealed class InputScript
         }
         else if (!TryWhole(frameEl, 0, out frame))
         {
-            errors.Add(new ContentError(file, $"{path}/frame", $"expected a whole number 0 or more, got {Show(frameEl)}"));
+            errors.Add(new ContentError(file, $"{path}/frame", $"expected a whole number 0 or more (at most {InputScriptLimits.MaxFrame}), got {Show(frameEl)}"));
         }
 
         if (action is null)
@@ -247,7 +259,7 @@ public sealed class InputScript
             }
             else if (!TryWhole(framesEl, 1, out var n))
             {
-                errors.Add(new ContentError(file, $"{path}/frames", $"expected a whole number 1 or more, got {Show(framesEl)}"));
+                errors.Add(new ContentError(file, $"{path}/frames", $"expected a whole number 1 or more (at most {InputScriptLimits.MaxFrame}), got {Show(framesEl)}"));
             }
             else
             {
@@ -278,14 +290,18 @@ public sealed class InputScript
                 {
                     errors.Add(new ContentError(file, at, $"expected a list of button names, e.g. [\"Jump\"] (or [] to release), got {Show(el)}"));
                 }
+                else if (el.GetArrayLength() > InputScriptLimits.MaxButtons)
+                {
+                    errors.Add(new ContentError(file, at, $"names {el.GetArrayLength()} buttons, more than the {InputScriptLimits.MaxButtons} an entry may hold"));
+                }
                 else
                 {
                     var i = 0;
                     foreach (var b in el.EnumerateArray())
                     {
-                        if (b.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(b.GetString()))
+                        if (b.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(b.GetString()) || b.GetString()!.Length > InputScriptLimits.MaxButtonName)
                         {
-                            errors.Add(new ContentError(file, $"{at}/{i}", $"expected a button name, got {Show(b)}"));
+                            errors.Add(new ContentError(file, $"{at}/{i}", $"expected a button name (at most {InputScriptLimits.MaxButtonName} characters), got {Show(b)}"));
                         }
                         else
                         {
@@ -302,7 +318,7 @@ public sealed class InputScript
                 var held = false;
                 if (!TryPoint(el, out var mp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 if (item.TryGetProperty("held", out var heldEl))
@@ -322,7 +338,7 @@ public sealed class InputScript
             case "click":
                 if (!TryPoint(el, out var cp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Click, Value = cp };
@@ -333,7 +349,7 @@ public sealed class InputScript
                     || !el.TryGetProperty("from", out var fromEl) || !TryPoint(fromEl, out from)
                     || !el.TryGetProperty("to", out var toEl) || !TryPoint(toEl, out to))
                 {
-                    errors.Add(new ContentError(file, at, $"expected {{ \"from\": [x, y], \"to\": [x, y] }} with screen points in pixels, got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected {{ \"from\": [x, y], \"to\": [x, y] }} with screen points in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Drag, Value = from, To = to };
@@ -355,7 +371,7 @@ public sealed class InputScript
             default: // touch
                 if (!TryPoint(el, out var tp))
                 {
-                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels (0 or more), got {Show(el)}"));
+                    errors.Add(new ContentError(file, at, $"expected a screen point [x, y] in pixels, each 0..{InputScriptLimits.MaxCoordinate}, got {Show(el)}"));
                 }
 
                 var phase = TouchPhase.Began;
@@ -369,9 +385,9 @@ public sealed class InputScript
                 }
 
                 var finger = 1;
-                if (item.TryGetProperty("finger", out var fingerEl) && !TryWhole(fingerEl, 1, out finger))
+                if (item.TryGetProperty("finger", out var fingerEl) && (!TryWhole(fingerEl, 1, out finger) || finger > InputScriptLimits.MaxFinger))
                 {
-                    errors.Add(new ContentError(file, $"{path}/finger", $"expected a finger number 1 or more (finger 0 is the mouse: use \"click\", \"drag\" or \"mouse\"), got {Show(fingerEl)}"));
+                    errors.Add(new ContentError(file, $"{path}/finger", $"expected a finger number 1..{InputScriptLimits.MaxFinger} (finger 0 is the mouse: use \"click\", \"drag\" or \"mouse\"), got {Show(fingerEl)}"));
                 }
 
                 entry = entry with { Action = ScriptAction.Touch, Value = tp, Phase = phase, Finger = finger };
@@ -390,6 +406,12 @@ public sealed class InputScript
             return keys;
         }
 
+        if (el.GetArrayLength() > InputScriptLimits.MaxButtons)
+        {
+            errors.Add(new ContentError(file, at, $"names {el.GetArrayLength()} keys, more than the {InputScriptLimits.MaxButtons} an entry may hold"));
+            return keys;
+        }
+
         var i = 0;
         foreach (var k in el.EnumerateArray())
         {
@@ -399,7 +421,7 @@ public sealed class InputScript
             }
             else
             {
-                var hint = k.ValueKind == JsonValueKind.String ? NameHints.DidYouMean(k.GetString()!, KeyNames.All) : "";
+                var hint = k.ValueKind == JsonValueKind.String && k.GetString()!.Length <= InputScriptLimits.MaxButtonName ? NameHints.DidYouMean(k.GetString()!, KeyNames.All) : "";
                 errors.Add(new ContentError(file, $"{at}/{i}", $"expected a key name (Escape, F2, Tab, Space, Enter, A … Z, Zero … Nine, Left, Up, …), got {Show(k)}{hint}"));
             }
 
@@ -438,9 +460,9 @@ public sealed class InputScript
                 return null;
             }
 
-            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()) || v.GetString()!.Length > InputScriptLimits.MaxText)
             {
-                errors.Add(new ContentError(file, $"{at}/{key}", $"expected a non-empty text, got {Show(v)}"));
+                errors.Add(new ContentError(file, $"{at}/{key}", $"expected a non-empty text of at most {InputScriptLimits.MaxText} characters, got {Show(v)}"));
                 return null;
             }
 
@@ -469,11 +491,11 @@ public sealed class InputScript
                 case JsonValueKind.True or JsonValueKind.False:
                     argument = arg.GetBoolean();
                     break;
-                case JsonValueKind.String:
+                case JsonValueKind.String when arg.GetString()!.Length <= InputScriptLimits.MaxText:
                     argument = arg.GetString();
                     break;
                 default:
-                    errors.Add(new ContentError(file, $"{at}/argument", $"expected a number, true/false or a text, got {Show(arg)}"));
+                    errors.Add(new ContentError(file, $"{at}/argument", $"expected a number, true/false or a text of at most {InputScriptLimits.MaxText} characters, got {Show(arg)}"));
                     break;
             }
         }
@@ -594,7 +616,7 @@ public sealed class InputScript
     private static bool TryWhole(JsonElement el, int min, out int value)
     {
         value = 0;
-        return el.ValueKind == JsonValueKind.Number && el.TryGetInt32(out value) && value >= min;
+        return el.ValueKind == JsonValueKind.Number && el.TryGetInt32(out value) && value >= min && value <= InputScriptLimits.MaxFrame;
     }
 
     private static bool TryPair(JsonElement el, out Vector2 value)
@@ -616,7 +638,8 @@ public sealed class InputScript
         return float.IsFinite(value.X) && float.IsFinite(value.Y);
     }
 
-    private static bool TryPoint(JsonElement el, out Vector2 value) => TryPair(el, out value) && value.X >= 0f && value.Y >= 0f;
+    private static bool TryPoint(JsonElement el, out Vector2 value) =>
+        TryPair(el, out value) && value.X >= 0f && value.Y >= 0f && value.X <= InputScriptLimits.MaxCoordinate && value.Y <= InputScriptLimits.MaxCoordinate;
 
     private static string Show(JsonElement el)
     {

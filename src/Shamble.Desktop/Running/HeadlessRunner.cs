@@ -20,7 +20,13 @@ public static class HeadlessRunner
     /// <summary>Runs <paramref name="options"/>; <paramref name="open"/> fills the host (tests pass their own scenes).</summary>
     public static ExitCode Run(RunOptions options, InputScript? script, Action<Host> open, TextWriter stdout, TextWriter stderr)
     {
-        var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
+        using var prefs = options.PrefsPath is null ? Preferences.InMemory() : Preferences.Open(options.PrefsPath);
+        if (prefs.Unsaved)
+        {
+            stderr.WriteLine("shamble: " + prefs.UnsavedReason);
+        }
+
+        using var journal = PreferencesJournal.AttachFromEnvironment(prefs);
         foreach (var seed in options.PrefsSet)
         {
             seed.ApplyTo(prefs);

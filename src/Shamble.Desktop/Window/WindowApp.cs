@@ -102,6 +102,12 @@ public sealed class WindowApp : IDisposable
 
         // Keys the script holds that the keyboard does not: a key held by both counts once.
         _scriptKeyDown = k => _input.KeysHeld.Contains(k) && !Raylib.IsKeyDown(k);
+        if (_prefs.Unsaved)
+        {
+            _stderr.WriteLine("shamble: " + _prefs.UnsavedReason);
+            Notice("Another copy of the game is running: progress is NOT saved in this window.");
+            _noticeUntil += 8.0;
+        }
     }
 
     /// <summary>Where a play session came from, so Restart can begin it again.</summary>
@@ -125,7 +131,7 @@ public sealed class WindowApp : IDisposable
         }
 
         Raylib.CloseWindow();
-        _prefs.FlushIfDirty();
+        _prefs.Dispose();
         _log.Dispose();
     }
 

@@ -211,9 +211,25 @@ public sealed class ContentLibrary
 
     private static JsonDocument ParseSceneList(string full, string display)
     {
+        byte[] bytes;
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var problem = ContentLimits.SizeProblem(new FileInfo(full).Length);
+            bytes = problem is null ? File.ReadAllBytes(full) : throw new ContentException(new ContentError(display, string.Empty, problem));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(display, string.Empty, $"cannot read the file: {e.Message}"));
+        }
+
+        if ((ContentEncoding.Utf8Problem(bytes) ?? ContentLimits.NestingProblem(bytes)) is { } unusable)
+        {
+            throw new ContentException(new ContentError(display, string.Empty, unusable));
+        }
+
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = ContentLimits.MaxNesting + 1 });
         }
         catch (JsonException e)
         {

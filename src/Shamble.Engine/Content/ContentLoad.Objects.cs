@@ -73,7 +73,7 @@ internal sealed partial class ContentLoad
         // The template comes first: its errors are reported before the object's own.
         var template = ReadObjectTemplate(file, el, path, out var templateFailed);
         var header = ReadObjectHeader(file, el, path);
-        var spec = NewObjectSpec(path, parent, template, templateFailed, header);
+        var spec = NewObjectSpec(file, path, parent, template, templateFailed, header);
         ReadComponents(file, spec, header.Components, path);
         ReadChildren(file, spec, header.Children, path);
         return spec;
@@ -194,7 +194,7 @@ internal sealed partial class ContentLoad
             return new Vector3(p[0], p[1], p[2]);
         }
 
-        Error(file, at, $"expected {what}, got {NameHints.Describe(v)}");
+        Error(file, at, $"expected {what}{ContentLimits.MagnitudeHint(v)}, got {NameHints.Describe(v)}");
         return null;
     }
 
@@ -203,9 +203,9 @@ internal sealed partial class ContentLoad
 
     private Vector3? ReadScale(ContentFile file, JsonElement v, string at)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var uniform) && float.IsFinite(uniform))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var uniform) && double.IsFinite(uniform) && Math.Abs(uniform) <= ContentLimits.MaxMagnitude)
         {
-            return new Vector3(uniform);
+            return new Vector3((float)uniform);
         }
 
         return ReadVector3(file, v, at, "a scale [x, y, z] or one number");
@@ -239,16 +239,22 @@ internal sealed partial class ContentLoad
     }
 
     /// <summary>The object's node (a copy of the template's nodes for a placed template) and its spec.</summary>
-    private static ObjectSpec NewObjectSpec(string path, ObjectNode? parent, ContentFile? template, bool templateFailed, in ObjectHeader header)
+    private ObjectSpec NewObjectSpec(ContentFile file, string path, ObjectNode? parent, ContentFile? template, bool templateFailed, in ObjectHeader header)
     {
         ObjectNode node;
-        if (template?.Root is { } templateRoot)
+        var templateRoot = template?.Root;
+        if (templateRoot is not null && !CountObjects(file, path, templateRoot.TreeSize))
+        {
+            node = new ObjectNode(header.Name ?? templateRoot.Name, parent) { Incomplete = true };
+        }
+        else if (templateRoot is not null)
         {
             node = ObjectNode.CopyOf(templateRoot, parent);
             node.Name = header.Name ?? templateRoot.Name;
         }
         else
         {
+            CountObjects(file, path, 1);
             node = new ObjectNode(header.Name ?? "Object", parent) { Incomplete = templateFailed };
         }
 

@@ -27,7 +27,7 @@ internal sealed partial class ContentLoad
             ValueKind.Int16 => WholeNumber(v, short.MinValue, short.MaxValue) is { } i16 ? new ConstPlan((short)i16) : Wrong(file, shape, v, path),
             ValueKind.Byte => WholeNumber(v, byte.MinValue, byte.MaxValue) is { } u8 ? new ConstPlan((byte)u8) : Wrong(file, shape, v, path),
             ValueKind.UInt32 => WholeNumber(v, uint.MinValue, uint.MaxValue) is { } u32 ? new ConstPlan((uint)u32) : Wrong(file, shape, v, path),
-            ValueKind.Single => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var f) && double.IsFinite(f) && Math.Abs(f) <= float.MaxValue
+            ValueKind.Single => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var f) && double.IsFinite(f) && Math.Abs(f) <= ContentLimits.MaxMagnitude
                 ? new ConstPlan((float)f)
                 : Wrong(file, shape, v, path),
             ValueKind.Double => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? new ConstPlan(d) : Wrong(file, shape, v, path),
@@ -58,7 +58,7 @@ internal sealed partial class ContentLoad
             ValueKind.Double => " (double)",
             _ => string.Empty,
         };
-        Error(file, path, $"expected {shape.Expected}{typeName}{extra}, got {NameHints.Describe(v)}");
+        Error(file, path, $"expected {shape.Expected}{typeName}{extra}{ContentLimits.MagnitudeHint(v)}, got {NameHints.Describe(v)}");
         return null;
     }
 

@@ -16,7 +16,7 @@ internal sealed partial class ContentLoad
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 256,
+        MaxDepth = ContentLimits.MaxNesting + 1,
     };
 
     private readonly ContentLibrary _lib;
@@ -28,6 +28,8 @@ internal sealed partial class ContentLoad
     private readonly List<ContentFile> _buildOrder = new();
     private readonly Dictionary<(string Folder, string Reference), (string? Full, string Error)> _resolved = new();
     private readonly ObjectPaths _paths = new();
+    private int _objectCount;
+    private bool _objectLimitReported;
 
     public ContentLoad(ContentLibrary lib, Host? host, string topFile)
     {
@@ -157,11 +159,23 @@ internal sealed partial class ContentLoad
         byte[] bytes;
         try
         {
+            if (ContentLimits.SizeProblem(new FileInfo(file.FullPath).Length) is { } tooLarge)
+            {
+                Error(file, string.Empty, tooLarge);
+                return null;
+            }
+
             bytes = File.ReadAllBytes(file.FullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error(file, string.Empty, $"cannot read the file: {e.Message}");
+            return null;
+        }
+
+        if ((ContentEncoding.Utf8Problem(bytes) ?? ContentLimits.NestingProblem(bytes)) is { } unusable)
+        {
+            Error(file, string.Empty, unusable);
             return null;
         }
 
@@ -191,6 +205,26 @@ internal sealed partial class ContentLoad
         {
             _buildOrder.Add(file);
         }
+    }
+
+    /// <summary>
+    /// Counts <paramref name="objects"/> more objects for this load; false (reported once) past <see cref="ContentLimits.MaxObjects"/>.
+    /// </summary>
+    private bool CountObjects(ContentFile file, string jsonPath, int objects)
+    {
+        _objectCount += objects;
+        if (_objectCount <= ContentLimits.MaxObjects)
+        {
+            return true;
+        }
+
+        if (!_objectLimitReported)
+        {
+            _objectLimitReported = true;
+            Error(file, jsonPath, $"this load would create more than {ContentLimits.MaxObjects} objects (template instances included), the most one load may create");
+        }
+
+        return false;
     }
 
     private void Error(ContentFile file, string jsonPath, string message) => _errors.Add(new ContentError(file.Display, jsonPath, message));
@@ -229,6 +263,13 @@ internal sealed partial class ContentLoad
             var start = _stack.IndexOf(known);
             var chain = _stack.Skip(Math.Max(0, start)).Select(f => f.Display).Append(known.Display);
             Error(from, jsonPath, $"template cycle: {string.Join(" → ", chain)}; a template cannot contain or refer to itself, directly or through others");
+            return null;
+        }
+
+        if (_stack.Count >= ContentLimits.MaxTemplateDepth && !_files.ContainsKey(full))
+        {
+            var chain = string.Join(" → ", _stack.Select(f => f.Display).Append(ContentPaths.Display(_lib.Root, full)));
+            Error(from, jsonPath, $"templates are placed inside each other more than {ContentLimits.MaxTemplateDepth} deep: {chain}");
             return null;
         }
 

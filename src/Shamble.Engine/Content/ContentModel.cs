@@ -36,6 +36,21 @@ internal sealed class ObjectNode
 
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
+    /// <summary>This node and every node below it.</summary>
+    public int TreeSize
+    {
+        get
+        {
+            var n = 1;
+            foreach (var c in Children)
+            {
+                n += c.TreeSize;
+            }
+
+            return n;
+        }
+    }
+
     public bool Has(Type componentType)
     {
         foreach (var t in Components)

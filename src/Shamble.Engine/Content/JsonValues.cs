@@ -6,7 +6,7 @@ namespace Shamble.Engine.Content;
 /// <summary>Numbers, vectors and colors read from JSON values; null when the value is not one (the caller says what was expected).</summary>
 internal static class JsonValues
 {
-    /// <summary>A list of exactly <paramref name="count"/> finite numbers that fit a float.</summary>
+    /// <summary>A list of exactly <paramref name="count"/> finite numbers within <see cref="ContentLimits.MaxMagnitude"/>.</summary>
     public static float[]? ReadFloats(JsonElement v, int count)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
@@ -18,7 +18,7 @@ internal static class JsonValues
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > ContentLimits.MaxMagnitude)
             {
                 return null;
             }

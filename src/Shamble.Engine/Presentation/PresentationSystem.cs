@@ -228,6 +228,14 @@ public sealed class PresentationSystem
         }
 
         _clock += dt;
+
+        // Disabled components leave holes that only a read of the spans squeezes out; a run that never draws (headless)
+        // would grow the registries by every look ever disabled. No walk of them is in progress here.
+        LookRegistry.Compact();
+        RigRegistry.Compact();
+        ParticleRegistry.Compact();
+        CameraRegistry.Compact();
+
         var effects = ParticleRegistry;
         var n = effects.Count;
         for (var i = 0; i < n; i++)

@@ -10,8 +10,11 @@ namespace Shamble.Engine.Storage;
 /// absent, or stored with another type, gives the default. Changes are written to the backing file at
 /// the end of the frame in which they happened (atomically: temporary file, flush, rename) and on exit.
 /// A file that cannot be read is set aside under a new name, never overwritten.
+/// One copy of the game owns a file at a time: it holds an advisory lock on "<file>.lock" (released when the
+/// process ends, however it ends). A second copy reads the saved values but writes nothing, and says so.
+/// The owner removes temporary files that a copy killed in the middle of a write left.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
     private const int FormatVersion = 1;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -29,6 +32,21 @@ public sealed class Preferences
     /// <summary>Changes not yet written.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>Another copy of the game holds the file: this store reads it but never writes it.</summary>
+    public bool Unsaved { get; private set; }
+
+    /// <summary>Why nothing is saved this run (null when the store saves): for the player, at start.</summary>
+    public string? UnsavedReason { get; private set; }
+
+    /// <summary>Temporary files of killed runs removed when the store was opened.</summary>
+    public int StaleTemporaryFilesRemoved { get; private set; }
+
+    /// <summary>Raised with the text of a write before it replaces the file (tools that check crash safety journal it).</summary>
+    public event Action<string>? Writing;
+
+    /// <summary>Raised with the text of a write once it replaced the file.</summary>
+    public event Action<string>? Written;
+
     /// <summary>Where the unreadable file was moved at load, if it was.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -40,8 +58,17 @@ public sealed class Preferences
     public static Preferences Open(string path)
     {
         var prefs = new Preferences(Path.GetFullPath(path));
+        prefs.TakeLock();
         prefs.Load();
         return prefs;
+    }
+
+    /// <summary>Writes pending changes and lets another copy own the file.</summary>
+    public void Dispose()
+    {
+        FlushIfDirty();
+        _lock?.Dispose();
+        _lock = null;
     }
 
     /// <summary>$XDG_DATA_HOME/shamble/preferences.json, else ~/.local/share/shamble/preferences.json.</summary>
@@ -108,14 +135,19 @@ public sealed class Preferences
     public void Flush()
     {
         IsDirty = false;
-        if (FilePath is null)
+        if (FilePath is null || Unsaved)
         {
             return;
         }
 
         try
         {
-            WriteAtomically(FilePath, Serialize());
+            var text = Serialize();
+            if (WriteAtomically(FilePath, text))
+            {
+                Written?.Invoke(text);
+            }
+
             if (_writeFailing)
             {
                 _writeFailing = false;
@@ -175,6 +207,56 @@ public sealed class Preferences
 
         _values[key] = value;
         IsDirty = true;
+    }
+
+    private FileStream? _lock;
+
+    /// <summary>Takes the file's lock, or marks the store unsaved when another copy holds it; then removes stale temporary files.</summary>
+    private void TakeLock()
+    {
+        var lockPath = FilePath + ".lock";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+
+            // FileShare.None takes an advisory lock (flock) that the system drops when the process ends.
+            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(lockPath) && IsSharingViolation(e))
+        {
+            Unsaved = true;
+            UnsavedReason = $"Another copy of the game is using the preferences file {FilePath}: this copy plays with the saved progress but saves nothing (close the other copy to save).";
+            Report(UnsavedReason);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No lock can be had here (a read-only folder…): writing will say what fails.
+            Report($"Preferences file {FilePath}: no lock could be taken ({e.Message}); two copies of the game could overwrite each other's progress.");
+            return;
+        }
+
+        RemoveStaleTemporaryFiles();
+    }
+
+    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;
+
+    /// <summary>Temporary files of this store's writes that a killed copy left; only the lock's owner may remove them.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
+        {
+            try
+            {
+                File.Delete(temp);
+                StaleTemporaryFilesRemoved++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Report($"A temporary preferences file {temp} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private void Load()
@@ -241,6 +323,13 @@ public sealed class Preferences
 
     private void SetAside(string problem)
     {
+        if (Unsaved)
+        {
+            // The file is the other copy's to set aside; this one only plays without it.
+            Report($"Preferences file {FilePath} {problem}; another copy of the game owns it, so it is left as it is.");
+            return;
+        }
+
         // The wall clock only names the set-aside file, so two bad files never collide; no game state reads it.
 #pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -268,11 +357,11 @@ public sealed class Preferences
     private bool _writeBlocked;
     private bool _writeFailing;
 
-    private void WriteAtomically(string path, string content)
+    private bool WriteAtomically(string path, string content)
     {
         if (_writeBlocked)
         {
-            return;
+            return false;
         }
 
         var dir = Path.GetDirectoryName(path)!;
@@ -286,7 +375,9 @@ public sealed class Preferences
             stream.Flush(flushToDisk: true);
         }
 
+        Writing?.Invoke(content);
         File.Move(temp, path, overwrite: true);
+        return true;
     }
 
     private void Report(string message)

@@ -62,7 +62,14 @@ public class InputScriptTests
     [InlineData("""[ { "frame": 0, "click": [1, 1], "phase": "began" } ]""", "/0/phase", "belongs to \"touch\"")]
     [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began", "frames": 3 } ]""", "/0/frames", "does not apply")]
     [InlineData("""[ { "frame": 0, """, "", "is not JSON")]
+    [InlineData("""[ { "frame": 2147483647, "frames": 2147483647, "joystick": [0, 1] } ]""", "/0/frame", "(at most 10000000)")]
+    [InlineData("""[ { "frame": 0, "frames": 10000001, "joystick": [0, 1] } ]""", "/0/frames", "(at most 10000000)")]
+    [InlineData("""[ { "frame": 0, "click": [1e30, 5] } ]""", "/0/click", "each 0..16384")]
+    [InlineData("""[ { "frame": 0, "drag": { "from": [0, 0], "to": [90000, 9] } } ]""", "/0/drag", "each 0..16384")]
+    [InlineData("""[ { "frame": 0, "touch": [1, 1], "phase": "began", "finger": 99999 } ]""", "/0/finger", "1..20")]
+    [InlineData("""[ { "frame": 0, "buttons": ["Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump", "Jump"] } ]""", "/0/buttons", "more than the 32")]
     [InlineData("""[ { "frame": 0, "keys": [] } ]""", "/0/keys", "list of key names")]
+    [InlineData("""[ { "frame": 0, "keys": ["A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A", "A"] } ]""", "/0/keys", "more than the 32")]
     [InlineData("""[ { "frame": 0, "keys": ["Escpae"] } ]""", "/0/keys/0", "did you mean 'Escape'")]
     [InlineData("""[ { "frame": 0, "keys": ["256"] } ]""", "/0/keys/0", "expected a key name")]
     [InlineData("""[ { "frame": 0, "keys": ["Null"] } ]""", "/0/keys/0", "expected a key name")]
@@ -80,6 +87,62 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json, "play.json"));
         Assert.Contains(e.Errors, x => x.File == "play.json" && x.JsonPath == path && x.Message.Contains(fragment, StringComparison.Ordinal));
         Assert.Contains("play.json: " + (path.Length == 0 ? "/" : path), e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_call_with_a_text_of_a_million_characters_is_refused_naming_the_limit()
+    {
+        var huge = new string('x', 1_000_000);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(
+            $$"""[ { "frame": 0, "call": { "target": "{{huge}}", "operation": "Play", "argument": "{{huge}}" } }, { "frame": 1, "keys": ["{{huge}}"] } ]""", "p.json"));
+
+        Assert.Equal(new[] { "/0/call/target", "/0/call/argument", "/1/keys/0" }, e.Errors.Select(x => x.JsonPath));
+        Assert.Contains("at most 256 characters", e.Errors[0].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_of_too_many_entries_or_bytes_is_refused_before_it_is_read_entry_by_entry()
+    {
+        var many = "[" + string.Join(",", Enumerable.Repeat("{}", InputScriptLimits.MaxEntries + 1)) + "]";
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(many, "long.json"));
+        Assert.Equal("holds 1000001 entries, more than the 1000000 an input script may hold", Assert.Single(e.Errors).Message);
+
+        var path = Path.Combine(Path.GetTempPath(), "shamble-huge-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var f = File.Create(path))
+            {
+                f.SetLength(InputScriptLimits.MaxFileBytes + 1);
+            }
+
+            var big = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Contains("more than the 32 MiB an input script may hold", Assert.Single(big.Errors).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_recording_stops_at_the_limits_so_what_it_writes_loads()
+    {
+        var recorder = new InputRecorder();
+        var input = new FrameInput { MouseHeld = true };
+        for (var frame = 0; frame < 5; frame++)
+        {
+            input.MousePosition = new Vector2(-50f + (frame * 1e5f), 1e9f);
+            recorder.Record(frame, input);
+        }
+
+        recorder.Record(InputScriptLimits.MaxFrame + 1, new FrameInput { Stick = Vector2.One });
+
+        Assert.True(recorder.Full);
+        var replay = InputScript.Parse(recorder.ToScript(InputScriptLimits.MaxFrame + 2), "rec.json");
+        Assert.Equal(6, replay.Entries.Count);
+        Assert.Equal(InputScriptLimits.MaxFrame, replay.LastFrame);
+        Assert.All(replay.Entries, e => Assert.InRange(e.Value.X, 0f, InputScriptLimits.MaxCoordinate));
+        Assert.All(replay.Entries, e => Assert.Equal(InputScriptLimits.MaxCoordinate, e.Value.Y));
     }
 
     [Fact]

@@ -31,6 +31,11 @@ public sealed class RunnerTests : IDisposable
     [InlineData(new[] { "--headless", "--headless" }, "'--headless' is given twice")]
     [InlineData(new[] { "--summary=yes" }, "--summary takes no value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--soak", "60" }, "--soak runs without a window: add --headless")]
+    [InlineData(new[] { "--headless", "--soak", "0" }, "--soak '0' is not a number of seconds")]
+    [InlineData(new[] { "--headless", "--soak", "60", "--mode", "horde" }, "drop --scene, --mode and --input")]
+    [InlineData(new[] { "--headless", "--plot", "heap.png" }, "--plot draws a soak's heap and frame time: add --soak")]
+    [InlineData(new[] { "--headless", "--soak", "60", "--prefs", "p.json" }, "--soak resets progress at each round")]
     public void Bad_arguments_exit_2_with_the_reason_and_the_usage(string[] args, string reason)
     {
         var (code, _, err) = Run(args);

@@ -4,6 +4,8 @@ using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 
+using static Shamble.Engine.Tests.TestHost;
+
 namespace Shamble.Engine.Tests.Presentation;
 
 public class LookAndMaterialTests
@@ -78,6 +80,28 @@ public class LookAndMaterialTests
 
         a.SceneObject.SetActive(true);
         Assert.Equal(new[] { a }, host.Presentation.Looks.ToArray());
+    }
+
+    [Fact]
+    public void A_run_that_never_draws_keeps_the_registries_as_small_as_what_is_alive()
+    {
+        // Headless runs never read the spans; destroyed looks must not pile up as holes.
+        var host = TestHost.Create();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                host.Destroy(host.CreateObject("spark").AddComponent<Look>().SceneObject);
+            }
+
+            host.Step(Frame);
+        }
+
+        host.CreateObject("kept").AddComponent<Look>();
+        host.Step(Frame);
+
+        Assert.True(host.Presentation.LookRegistry.Count <= 51, $"{host.Presentation.LookRegistry.Count} slots for 1 live look");
+        Assert.Equal(1, host.Presentation.LookRegistry.LiveCount);
     }
 
     [Fact]

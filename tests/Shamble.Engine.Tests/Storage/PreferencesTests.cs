@@ -61,7 +61,7 @@ public sealed class PreferencesTests : IDisposable
         p.Flush();
         Assert.NotEqual(first, File.ReadAllText(FilePath));
         Assert.Equal(2, Preferences.Open(FilePath).GetInt("A"));
-        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Equal(new[] { FilePath, FilePath + ".lock" }, Directory.GetFiles(_dir).Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -86,5 +86,72 @@ public sealed class PreferencesTests : IDisposable
         host.Step(Frame);
         Assert.Equal(content, File.ReadAllText(prefs.SetAsidePath!));
         Assert.Equal(1, Preferences.Open(FilePath).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_file_reads_the_progress_but_never_writes_it()
+    {
+        using var first = Preferences.Open(FilePath);
+        first.SetInt("Level", 3);
+        first.Flush();
+
+        using var second = Preferences.Open(FilePath);
+        var host = new Host(new HostOptions { Preferences = second });
+
+        Assert.False(first.Unsaved);
+        Assert.True(second.Unsaved);
+        Assert.Equal(3, second.GetInt("Level"));
+        Assert.Contains("Another copy of the game is using the preferences file", Assert.Single(host.Log.Lines));
+        second.SetInt("Level", 1);
+        host.Step(Frame);
+        host.Shutdown();
+        Assert.Equal(3, ReadLevel());
+
+        first.SetInt("Level", 4);
+        first.Flush();
+        Assert.Equal(4, ReadLevel());
+    }
+
+    [Fact]
+    public void The_lock_passes_to_the_next_copy_once_the_first_lets_go()
+    {
+        var first = Preferences.Open(FilePath);
+        first.SetInt("Level", 2);
+        first.Dispose();
+
+        using var next = Preferences.Open(FilePath);
+
+        Assert.False(next.Unsaved);
+        Assert.Null(next.UnsavedReason);
+        Assert.Equal(2, next.GetInt("Level"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_write_are_removed_by_the_owner_only()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """{ "version": 1, "ints": { "Level": 5 } }""");
+        var stale = Path.Combine(_dir, ".preferences.json.4242.tmp");
+        File.WriteAllText(stale, "{ \"version\": 1, \"ints\": { \"Lev");
+
+        using (var owner = Preferences.Open(FilePath))
+        {
+            Assert.False(File.Exists(stale));
+            Assert.Equal(1, owner.StaleTemporaryFilesRemoved);
+            Assert.Equal(5, owner.GetInt("Level"));
+
+            File.WriteAllText(stale, "a write of the owner in progress");
+            using var second = Preferences.Open(FilePath);
+            Assert.True(File.Exists(stale));
+            Assert.Equal(0, second.StaleTemporaryFilesRemoved);
+        }
+
+        Assert.Null(Preferences.Open(FilePath).SetAsidePath);
+    }
+
+    private int ReadLevel()
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(FilePath))!;
+        return node["ints"]!["Level"]!.GetValue<int>();
     }
 }

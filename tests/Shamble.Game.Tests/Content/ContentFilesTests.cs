@@ -8,7 +8,7 @@ namespace Shamble.Game.Tests.Content;
 /// <summary>Every file of the game's content folder loads: scenes build in a fresh host, templates build, data files and scene lists read.</summary>
 public class ContentFilesTests
 {
-    private static readonly string ContentFolder = FindContentFolder();
+    internal static readonly string ContentFolder = FindContentFolder();
 
     public static TheoryData<string> Files()
     {
