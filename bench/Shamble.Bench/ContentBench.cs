@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

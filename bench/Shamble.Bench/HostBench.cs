@@ -1,6 +1,5 @@
 using System.Collections;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

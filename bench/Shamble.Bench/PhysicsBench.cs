@@ -6,7 +6,6 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Bench;
 

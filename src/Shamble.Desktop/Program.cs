@@ -4,7 +4,6 @@ using Shamble.Desktop.Rendering;
 using Shamble.Desktop.Running;
 using Shamble.Desktop.Window;
 using Shamble.Engine.Content;
-using Shamble.Engine.Core;
 
 
 namespace Shamble.Desktop;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;

@@ -1,5 +1,4 @@
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 
 namespace Shamble.Engine.Tests;

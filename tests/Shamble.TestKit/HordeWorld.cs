@@ -3,7 +3,6 @@ using Shamble.Engine.Content;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 using Shamble.Game.Economy;

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Desktop.Audio;
 

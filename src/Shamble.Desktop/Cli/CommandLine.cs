@@ -1,5 +1,4 @@
 using System.Globalization;
-using Shamble.Engine.Core;
 using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Cli;

@@ -1,5 +1,3 @@
-using Shamble.Engine.Content;
-
 namespace Shamble.Desktop.Cli;
 
 /// <summary>What the process returns.</summary>

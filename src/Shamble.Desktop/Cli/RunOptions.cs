@@ -1,4 +1,3 @@
-using Shamble.Engine.Core;
 using Shamble.Engine.Inspection;
 
 namespace Shamble.Desktop.Cli;
@@ -62,7 +61,7 @@ public sealed record RunOptions
     /// <summary>Measure a screenshot and fail if it is blank or one flat color (used by CI).</summary>
     public string? CheckImagePath { get; init; }
 
-    /// <summary>Internal: a child process that only tries to open a hidden window (see <see cref="DisplayProbe"/>).</summary>
+    /// <summary>Internal: a child process that only tries to open a hidden window (see <see cref="Running.DisplayProbe"/>).</summary>
     public bool ProbeDisplay { get; init; }
 
     // ---- reliability runs ----

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Shamble.Engine.Core;
 using Shamble.Engine.Input;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Desktop.Input;
 

@@ -1,6 +1,4 @@
 using Raylib_cs;
-using Shamble.Desktop.Rendering;
-using Shamble.Engine.Input;
 
 namespace Shamble.Desktop.Input;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.UI;
 using Color = Raylib_cs.Color;
 using EColor = Shamble.Engine.Presentation.Color;

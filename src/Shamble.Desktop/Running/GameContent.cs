@@ -1,7 +1,6 @@
 using Shamble.Desktop.Cli;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game;
 using Shamble.Game.Scenes;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Desktop.Input;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 
 namespace Shamble.Desktop.Running;

@@ -4,7 +4,6 @@ using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 
 namespace Shamble.Desktop.Running;

@@ -1,10 +1,7 @@
 using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Shamble.Engine.Core;
 using Shamble.Engine.Inspection;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 using Shamble.Game;
 
 namespace Shamble.Desktop.Running;

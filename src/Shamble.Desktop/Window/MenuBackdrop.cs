@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Physics;
 using Shamble.Engine.Presentation;
 
 namespace Shamble.Desktop.Window;

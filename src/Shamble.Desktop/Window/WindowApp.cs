@@ -7,7 +7,6 @@ using Shamble.Desktop.Rendering;
 using Shamble.Desktop.Running;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Color = Raylib_cs.Color;
 

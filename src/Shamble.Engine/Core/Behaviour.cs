@@ -1,5 +1,4 @@
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Core;
 

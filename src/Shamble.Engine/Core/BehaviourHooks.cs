@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Shamble.Engine.Physics;
 
 namespace Shamble.Engine.Core;
 

@@ -1,5 +1,3 @@
-using Shamble.Engine.Presentation;
-
 namespace Shamble.Engine.Core;
 
 /// <summary>

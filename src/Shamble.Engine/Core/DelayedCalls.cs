@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Core;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Shamble.Engine.Animation;
 using Shamble.Engine.Characters;
 using Shamble.Engine.Input;

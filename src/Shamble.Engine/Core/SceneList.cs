@@ -1,5 +1,3 @@
-using Shamble.Engine.Presentation;
-
 namespace Shamble.Engine.Core;
 
 /// <summary>One entry of the scene list: a name and what fills a fresh scene of that name.</summary>

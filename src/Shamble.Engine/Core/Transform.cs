@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Core;
 

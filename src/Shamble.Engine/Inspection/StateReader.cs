@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.UI;
 
 namespace Shamble.Engine.Inspection;

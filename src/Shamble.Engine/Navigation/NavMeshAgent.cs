@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Navigation;
 
@@ -9,7 +8,7 @@ namespace Shamble.Engine.Navigation;
 /// <see cref="Acceleration"/>, turns at <see cref="AngularSpeed"/>, stops within <see cref="StoppingDistance"/>,
 /// and gives way to other agents and obstacles (the lower <see cref="AvoidancePriority"/> has right of way; equal
 /// priorities share). It moves the transform once per frame in the navigation stage; a kinematic
-/// <see cref="Rigidbody"/> on the object follows by velocity, so it pushes dynamic bodies and meets trigger volumes.
+/// <see cref="Physics.Rigidbody"/> on the object follows by velocity, so it pushes dynamic bodies and meets trigger volumes.
 /// <para>Registers with the navigation in OnEnable. Disabling it drops its path; enabling it places it on the
 /// walkable ground nearest its transform, so switching it off, moving the object and switching it on is a warp,
 /// like <see cref="Warp"/>. Paths are found at once from the caller's point of view (<see cref="PathPending"/> is

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Engine.Physics;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Shamble.Engine.Physics;

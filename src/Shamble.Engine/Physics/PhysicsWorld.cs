@@ -3,7 +3,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Shamble.Engine.Physics;

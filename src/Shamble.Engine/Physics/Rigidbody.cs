@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Shamble.Engine.Physics;

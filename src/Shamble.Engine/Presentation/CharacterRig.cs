@@ -6,7 +6,7 @@ namespace Shamble.Engine.Presentation;
 /// <summary>
 /// Marks the root of a composed character, for the window to pose.
 /// <para>
-/// A character is a root object with this component and an <see cref="Engine.Animator"/> (on the root or a child),
+/// A character is a root object with this component and an <see cref="Animation.Animator"/> (on the root or a child),
 /// and child objects with <see cref="Look"/>s whose <see cref="Look.Part"/> says what they are. The window draws
 /// every look at its authored placement and, for looks of a rig, moves the parts by <see cref="Pose"/> and
 /// <see cref="PoseTime"/>: the body bobs, the head nods, arms and legs swing about the top centre of their shape

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Physics;
 
 namespace Shamble.Engine.Presentation;
 

@@ -10,7 +10,7 @@ namespace Shamble.Engine.Storage;
 /// absent, or stored with another type, gives the default. Changes are written to the backing file at
 /// the end of the frame in which they happened (atomically: temporary file, flush, rename) and on exit.
 /// A file that cannot be read is set aside under a new name, never overwritten.
-/// One copy of the game owns a file at a time: it holds an advisory lock on "<file>.lock" (released when the
+/// One copy of the game owns a file at a time: it holds an advisory lock on "&lt;file&gt;.lock" (released when the
 /// process ends, however it ends). A second copy reads the saved values but writes nothing, and says so.
 /// The owner removes temporary files that a copy killed in the middle of a write left.
 /// </summary>

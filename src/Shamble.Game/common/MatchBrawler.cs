@@ -2,7 +2,6 @@ using System.Numerics;
 using Shamble.Engine.Animation;
 using Shamble.Engine.Characters;
 using Shamble.Engine.Core;
-using Shamble.Engine.Navigation;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Horde;
 

@@ -3,7 +3,6 @@ using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
 using Shamble.Engine.Input;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Game.Common;
 

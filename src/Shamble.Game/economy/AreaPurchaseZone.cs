@@ -2,7 +2,6 @@ using System.Globalization;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Horde;
 
 namespace Shamble.Game.Economy;

@@ -1,7 +1,6 @@
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Horde;
 
 namespace Shamble.Game.Economy;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Common;
 using Shamble.Game.Economy;
 using Shamble.Game.Horde;

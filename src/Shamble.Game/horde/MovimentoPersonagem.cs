@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Game.Horde;
 

@@ -5,8 +5,6 @@ using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 using Shamble.Game.Common;
 using Shamble.Game.Economy;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.UI;
 
 namespace Shamble.Game.Horde;

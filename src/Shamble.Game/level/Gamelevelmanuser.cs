@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 
 namespace Shamble.Game.Level;
 

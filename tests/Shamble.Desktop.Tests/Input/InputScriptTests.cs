@@ -1,9 +1,7 @@
 using System.Numerics;
 using Shamble.Desktop.Input;
 using Shamble.Desktop.Running;
-using Shamble.Engine.Core;
 using Shamble.Engine.Input;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Shamble.Desktop.Input;
-using Shamble.Engine.Input;
 
 namespace Shamble.Desktop.Tests.Input;
 

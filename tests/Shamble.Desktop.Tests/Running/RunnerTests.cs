@@ -4,7 +4,6 @@ using Shamble.Desktop.Input;
 using Shamble.Desktop.Running;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game;
 

@@ -2,8 +2,6 @@ using System.Numerics;
 using Shamble.Desktop.Running;
 using Shamble.Desktop.Window;
 using Shamble.Engine.Content;
-using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 namespace Shamble.Desktop.Tests.Window;
 

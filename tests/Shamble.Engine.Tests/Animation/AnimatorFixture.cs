@@ -1,6 +1,5 @@
 using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 
 namespace Shamble.Engine.Tests.Animation;

@@ -1,5 +1,4 @@
 using Shamble.Engine.Animation;
-using Shamble.Engine.Core;
 using static Shamble.Engine.Tests.Animation.AnimatorFixture;
 
 namespace Shamble.Engine.Tests.Animation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Characters;
 using Shamble.Engine.Core;
-using Shamble.Engine.Physics;
 using Shamble.Engine.Tests.Physics;
 
 namespace Shamble.Engine.Tests.Characters;

@@ -1,5 +1,4 @@
 using Shamble.Engine.Content;
-using Shamble.Engine.Core;
 
 
 namespace Shamble.Engine.Tests.Content;

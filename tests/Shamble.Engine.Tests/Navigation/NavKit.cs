@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Tests.Physics;
 
 namespace Shamble.Engine.Tests.Navigation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using static Shamble.Engine.Tests.Physics.PhysicsKit;
 
 namespace Shamble.Engine.Tests.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using static Shamble.Engine.Tests.Physics.PhysicsKit;
 

@@ -1,5 +1,4 @@
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using static Shamble.Engine.Tests.TestHost;
 

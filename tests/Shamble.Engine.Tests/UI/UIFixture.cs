@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.UI;
 
 namespace Shamble.Engine.Tests.UI;

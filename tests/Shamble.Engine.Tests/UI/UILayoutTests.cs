@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Engine.UI;
 using static Shamble.Engine.Tests.UI.UIFixture;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Common;
 
 namespace Shamble.Game.Tests.Common;

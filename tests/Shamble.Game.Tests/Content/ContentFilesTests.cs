@@ -1,6 +1,5 @@
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 
 
 namespace Shamble.Game.Tests.Content;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Economy;
 using Shamble.TestKit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.UI;
 using Shamble.Game.Economy;
 using Shamble.Game.Horde;

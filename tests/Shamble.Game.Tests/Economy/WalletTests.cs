@@ -1,6 +1,3 @@
-using System.Numerics;
-using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Engine.UI;
 using Shamble.Game.Economy;

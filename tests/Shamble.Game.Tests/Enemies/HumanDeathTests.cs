@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;
 using Shamble.TestKit;

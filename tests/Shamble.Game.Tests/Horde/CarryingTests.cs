@@ -2,7 +2,6 @@ using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
-using Shamble.Game.Horde;
 using Shamble.Game.World;
 using Shamble.TestKit;
 using static Shamble.Game.Tests.World.WorldKit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Presentation;
 using Shamble.Game.Horde;
 using Shamble.TestKit;

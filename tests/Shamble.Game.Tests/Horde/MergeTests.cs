@@ -1,7 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 using Shamble.Game.Economy;
 using Shamble.Game.Horde;
 using Shamble.TestKit;

@@ -1,6 +1,4 @@
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 using Shamble.Game.Horde;
 
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
-using Shamble.Engine.Storage;
 using Shamble.Game.Horde;
 using Shamble.TestKit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Storage;
 using Shamble.Game.Enemies;
 using Shamble.Game.Horde;

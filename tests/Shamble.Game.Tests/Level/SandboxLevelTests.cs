@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Storage;
-using Shamble.Game.Horde;
 using Shamble.Game.Level;
 using Shamble.TestKit;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shamble.Engine.Core;
-using Shamble.Engine.Presentation;
 using Shamble.Engine.Storage;
 using Shamble.Game.Economy;
 using Shamble.Game.Enemies;

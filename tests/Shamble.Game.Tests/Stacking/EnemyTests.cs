@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
 using Shamble.Game.Stacking;
 

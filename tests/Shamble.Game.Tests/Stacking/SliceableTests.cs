@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Game.Stacking;
 
 namespace Shamble.Game.Tests.Stacking;

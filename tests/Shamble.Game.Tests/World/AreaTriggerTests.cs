@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shamble.Engine.Animation;
 using Shamble.Engine.Core;
-using Shamble.Engine.Physics;
 using Shamble.Engine.Storage;
 using Shamble.Game.Horde;
 using Shamble.Game.World;

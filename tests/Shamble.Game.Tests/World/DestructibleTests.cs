@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 using Shamble.Game.Horde;
 using Shamble.Game.World;
 using Shamble.TestKit;

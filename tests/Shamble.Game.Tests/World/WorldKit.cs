@@ -13,7 +13,7 @@ namespace Shamble.Game.Tests.World;
 /// <summary>Walls, cages and bosses built in code, with counters on their effect hooks.</summary>
 internal static class WorldKit
 {
-    /// <summary>Counts the plays of <paramref name="hook"/>.</summary>
+    /// <summary>Counts the plays of the event hook it listens to.</summary>
     public sealed class Counter
     {
         public int Plays;
