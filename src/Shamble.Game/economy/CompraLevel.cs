@@ -58,18 +58,9 @@ public class CompraLevel : Behaviour
         }
 
         StartRoutine(PurchaseZoneSteps.Grow(myobs, gvalue, distancesize));
-        var level = leader?.statusjog?.level;
-        if (leader is null)
+        if (leader?.statusjog is { } stats)
         {
-            return;
-        }
-
-        foreach (var f in leader.followers)
-        {
-            if (f.IsAlive && f.GetComponent<Status>()?.level == level)
-            {
-                numberofthislevel += 0.5f;
-            }
+            numberofthislevel += PurchaseZoneSteps.CountLevel(leader, stats.level, 0.5f);
         }
     }
 

@@ -66,6 +66,26 @@ internal static class PurchaseZoneSteps
         }
     }
 
+    /// <summary>The leader's followers of <paramref name="level"/>, each counted <paramref name="weight"/> (the zones' entry rule counts halves).</summary>
+    public static float CountLevel(PlayerHordeMaster? leader, int level, float weight)
+    {
+        var n = 0f;
+        if (leader is null)
+        {
+            return n;
+        }
+
+        foreach (var f in leader.followers)
+        {
+            if (f.IsAlive && f.GetComponent<Status>()?.level == level)
+            {
+                n += weight;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>
     /// True once per physics step: a leader touching the zone with two colliders still pays at most one unit a step.
     /// </summary>

@@ -62,8 +62,8 @@ public class compramerge : Behaviour
             return;
         }
 
-        StartRoutine(MergeZonePayment.Grow(myobs, gvalue, distancesize));
-        numberofthislevel += MergeZonePayment.CountLevel(leader, leveldomerge, 0.5f);
+        StartRoutine(PurchaseZoneSteps.Grow(myobs, gvalue, distancesize));
+        numberofthislevel += PurchaseZoneSteps.CountLevel(leader, leveldomerge, 0.5f);
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -83,10 +83,7 @@ public class compramerge : Behaviour
 
         numberofthislevel = 0f;
         timerstarts = 0f;
-        if (myobs is not null)
-        {
-            myobs.Radius = 0f;
-        }
+        PurchaseZoneSteps.Shrink(myobs);
     }
 
     private void pagar()
@@ -109,7 +106,7 @@ public class compramerge : Behaviour
                 paid++;
                 wallet!.RemoveMoney(1);
                 ShowPrice();
-                MergeZonePayment.ThrowCoin(Host, coin, jogador, SceneObject);
+                PurchaseZoneSteps.Throw(this, coin, jogador);
                 timerthrow = 0f;
             }
 

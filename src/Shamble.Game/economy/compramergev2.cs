@@ -72,8 +72,8 @@ public class compramergev2 : Behaviour
             return;
         }
 
-        StartRoutine(MergeZonePayment.Grow(myobs, gvalue, distancesize));
-        numberofthislevel += MergeZonePayment.CountLevel(leader, leveldomerge, 0.5f);
+        StartRoutine(PurchaseZoneSteps.Grow(myobs, gvalue, distancesize));
+        numberofthislevel += PurchaseZoneSteps.CountLevel(leader, leveldomerge, 0.5f);
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -92,10 +92,7 @@ public class compramergev2 : Behaviour
         }
 
         numberofthislevel = 0f;
-        if (myobs is not null)
-        {
-            myobs.Radius = 0f;
-        }
+        PurchaseZoneSteps.Shrink(myobs);
     }
 
     private void Choose(int k)
@@ -145,7 +142,7 @@ public class compramergev2 : Behaviour
         }
     }
 
-    private void zombiescount() => numberofthislevel = MergeZonePayment.CountLevel(leader, leveldomerge, 1f);
+    private void zombiescount() => numberofthislevel = PurchaseZoneSteps.CountLevel(leader, leveldomerge, 1f);
 
     private void pagaraospoucos()
     {
@@ -160,7 +157,7 @@ public class compramergev2 : Behaviour
                 wallet.RemoveMoney(1);
                 attprice();
                 ui?.atualizaprogressbar(price != 0f ? 1f - (currentprice / price) : 1f);
-                MergeZonePayment.ThrowCoin(Host, coin, jogador, SceneObject);
+                PurchaseZoneSteps.Throw(this, coin, jogador);
                 timerthrow = 0f;
             }
 
