@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Shamble.Desktop.Cli;
 using Shamble.Desktop.Input;
 using Shamble.Desktop.Rendering;
@@ -15,25 +16,23 @@ public static class Program
     /// <summary>Runs the executable with <paramref name="args"/>; tests call this with their own writers.</summary>
     public static ExitCode Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, GameContent? content = null)
     {
-        RunOptions options;
-        try
+        var command = new ShambleCommand(() => SceneNames(content ??= GameContent.Default()));
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            options = CommandLine.Parse(args);
-        }
-        catch (UsageException e)
-        {
-            stderr.WriteLine("shamble: " + e.Message);
-            stderr.WriteLine();
-            stderr.WriteLine(CommandLine.Usage);
+            // The errors, a "did you mean" for a mistyped option, then the help: all on stderr, so stdout stays
+            // what the run prints (one JSON object with --summary).
+            parsed.Invoke(new InvocationConfiguration { Output = stderr, Error = stderr, EnableDefaultExceptionHandler = false });
             return ExitCode.BadArguments;
         }
 
-        if (options.Help)
+        if (!ReferenceEquals(parsed.Action, command.Action))
         {
-            stdout.WriteLine(CommandLine.Usage);
-            return ExitCode.Done;
+            // --help, --version, and the directives shells use for completion.
+            return (ExitCode)parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
         }
 
+        var options = command.ToOptions(parsed);
         if (options.CheckImagePath is { } image)
         {
             var stats = ImageStats.MeasureFile(image);
@@ -101,5 +100,28 @@ public static class Program
             stderr.WriteLine("content error: " + e.Message);
             return ExitCode.ContentError;
         }
+    }
+
+    /// <summary>The scene names <c>--scene</c> completes to; none while the content is broken.</summary>
+    private static IEnumerable<string> SceneNames(GameContent content)
+    {
+        var names = new List<string>();
+        try
+        {
+            if (content.HasMainList)
+            {
+                names.AddRange(content.ReadList(null).Select(e => e.Name));
+            }
+
+            foreach (var mode in CommandLine.Modes)
+            {
+                names.AddRange(content.ModeScenes(mode).Select(e => e.Name));
+            }
+        }
+        catch (ContentException)
+        {
+        }
+
+        return names.Distinct(StringComparer.Ordinal);
     }
 }

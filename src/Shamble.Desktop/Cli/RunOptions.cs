@@ -56,8 +56,6 @@ public sealed record RunOptions
     /// <summary>Run the drawing benchmark with this many zombies and exit.</summary>
     public int? BenchRenderZombies { get; init; }
 
-    public bool Help { get; init; }
-
     /// <summary>Measure a screenshot and fail if it is blank or one flat color (used by CI).</summary>
     public string? CheckImagePath { get; init; }
 

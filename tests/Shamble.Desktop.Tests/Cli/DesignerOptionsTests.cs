@@ -24,14 +24,15 @@ public class DesignerOptionsTests
     [InlineData(new[] { "--inspect", "HUD//Death" }, "empty name in its path")]
     [InlineData(new[] { "--every", "5" }, "give --trace FILE too")]
     [InlineData(new[] { "--trace", "t.jsonl", "--every", "0" }, "1 or more")]
-    [InlineData(new[] { "--trace", "a", "--trace", "b" }, "'--trace' is given twice")]
+    [InlineData(new[] { "--trace", "a", "--trace", "b" }, "Option '--trace' expects a single argument but 2 were provided")]
+    [InlineData(new[] { "--trace", "t.jsonl", "--every", "99999999999" }, "--every '99999999999' is too large")]
     [InlineData(new[] { "--prefs-set", "Money=5" }, "would change your saved progress")]
-    [InlineData(new[] { "--prefs-set", "Money" }, "is not KEY=VALUE")]
-    [InlineData(new[] { "--prefs-set", "=5" }, "is not KEY=VALUE")]
-    [InlineData(new[] { "--prefs-set", " Money=5" }, "spaces around it")]
-    [InlineData(new[] { "--prefs-set", "Money=int:5.5" }, "not a whole number that fits an int")]
-    [InlineData(new[] { "--prefs-set", "Money=int:99999999999" }, "not a whole number that fits an int")]
-    [InlineData(new[] { "--prefs-set", "Spawnx=float:NaN" }, "not a finite number")]
+    [InlineData(new[] { "--headless", "--prefs-set", "Money" }, "is not KEY=VALUE")]
+    [InlineData(new[] { "--headless", "--prefs-set", "=5" }, "is not KEY=VALUE")]
+    [InlineData(new[] { "--headless", "--prefs-set", " Money=5" }, "spaces around it")]
+    [InlineData(new[] { "--headless", "--prefs-set", "Money=int:5.5" }, "not a whole number that fits an int")]
+    [InlineData(new[] { "--headless", "--prefs-set", "Money=int:99999999999" }, "not a whole number that fits an int")]
+    [InlineData(new[] { "--headless", "--prefs-set", "Spawnx=float:NaN" }, "not a finite number")]
     public void Bad_designer_options_say_why(string[] args, string fragment)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -22,13 +22,17 @@ public sealed class RunnerTests : IDisposable
     [InlineData(new[] { "--seed", "-99999999999" }, "--seed '-99999999999' is too large")]
     [InlineData(new[] { "--dt", "0" }, "--dt '0' is not a frame time")]
     [InlineData(new[] { "--dt", "NaN" }, "--dt 'NaN' is not a frame time")]
-    [InlineData(new[] { "--seed" }, "--seed needs a value")]
-    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a value")]
+    [InlineData(new[] { "--seed" }, "Required argument missing for option: '--seed'")]
+    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a value: '--headless' is the next option")]
+    [InlineData(new[] { "--headless", "--frames", "--summary" }, "--frames needs a value: '--summary' is the next option")]
+    [InlineData(new[] { "--scene", " " }, "--scene needs a non-empty value")]
     [InlineData(new[] { "--mode", "chess" }, "--mode 'chess' is not a mode")]
-    [InlineData(new[] { "--fly" }, "Unknown option '--fly'")]
-    [InlineData(new[] { "scene.json" }, "Unexpected argument 'scene.json'")]
-    [InlineData(new[] { "--headless", "--headless" }, "'--headless' is given twice")]
-    [InlineData(new[] { "--summary=yes" }, "--summary takes no value")]
+    [InlineData(new[] { "--fly" }, "Unrecognized command or argument '--fly'")]
+    [InlineData(new[] { "scene.json" }, "Unrecognized command or argument 'scene.json'")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "Option '--frames' expects a single argument but 2 were provided")]
+    [InlineData(new[] { "--summary=yes" }, "Unrecognized command or argument 'yes'")]
+    [InlineData(new[] { "--headless", "--soak", "99999999999" }, "--soak '99999999999' is too large")]
+    [InlineData(new[] { "--bench-render", "99999999999" }, "--bench-render '99999999999' is too large")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--soak", "60" }, "--soak runs without a window: add --headless")]
     [InlineData(new[] { "--headless", "--soak", "0" }, "--soak '0' is not a number of seconds")]
@@ -37,11 +41,59 @@ public sealed class RunnerTests : IDisposable
     [InlineData(new[] { "--headless", "--soak", "60", "--prefs", "p.json" }, "--soak resets progress at each round")]
     public void Bad_arguments_exit_2_with_the_reason_and_the_usage(string[] args, string reason)
     {
-        var (code, _, err) = Run(args);
+        var (code, outText, err) = Run(args);
 
         Assert.Equal(ExitCode.BadArguments, code);
         Assert.Contains(reason, err, StringComparison.Ordinal);
-        Assert.Contains("usage: shamble", err, StringComparison.Ordinal);
+        Assert.Contains("Usage:", err, StringComparison.Ordinal);
+        Assert.Equal("", outText);
+    }
+
+    [Theory]
+    [InlineData("--hedless", "--headless")]
+    [InlineData("--sumary", "--summary")]
+    [InlineData("--prefs-sets", "--prefs-set")]
+    public void A_mistyped_option_is_answered_with_the_option_meant(string typo, string meant)
+    {
+        var (code, _, err) = Run(new[] { typo });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        var lines = err.Split('\n', StringSplitOptions.TrimEntries);
+        var hint = Array.FindIndex(lines, l => l.StartsWith($"'{typo}' was not matched. Did you mean", StringComparison.Ordinal));
+        Assert.True(hint >= 0, err);
+        Assert.Equal(meant, lines[hint + 1]);
+    }
+
+    [Fact]
+    public void Help_goes_to_stdout_with_every_option_and_the_exit_codes()
+    {
+        var (code, outText, err) = Run(new[] { "--help" });
+
+        Assert.Equal((ExitCode.Done, ""), (code, err));
+        foreach (var fragment in new[] { "--scene <NAME|PATH>", "--prefs-set <K=V>", "--soak <SECONDS>", "--bench-render <N>", "Exit codes: 0 done" })
+        {
+            Assert.Contains(fragment, outText, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain(CommandLine.ProbeDisplayArgument, outText, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--mode s", "sword")]
+    [InlineData("--mode ", "horde\ntopdown")]
+    [InlineData("--scene ar", "arena")]
+    [InlineData("--sce", "--scene")]
+    public void Shell_completion_offers_modes_scene_names_and_options(string line, string expected)
+    {
+        WriteList();
+        var (code, outText, _) = Run(new[] { $"[suggest:{line.Length}]", line });
+
+        Assert.Equal(ExitCode.Done, code);
+        var offered = outText.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var item in expected.Split('\n'))
+        {
+            Assert.Contains(item, offered);
+        }
     }
 
     [Fact]
