@@ -54,18 +54,18 @@ public sealed class InputRecorder
     }
 
     /// <summary>
-    /// The script of what was recorded over <paramref name="frames"/> frames. It ends with the mouse as it was on the
-    /// last frame (a change of nothing), so a replay runs for the whole recorded length, not only to the last change.
+    /// The script of what was recorded over <paramref name="frames"/> frames. It ends with an <c>"end"</c> entry on the
+    /// last frame, so a headless replay runs for the recorded length, idle frames at the end included, and no longer.
     /// </summary>
     public string ToScript(int frames)
     {
         var last = Math.Min(frames - 1, InputScriptLimits.MaxFrame);
-        if (last >= 0 && (_entries.Count == 0 || _entries[^1].Frame < last))
+        var script = new List<InputScriptEntry>(_entries);
+        if (last >= 0)
         {
-            var point = Vector2.Clamp(_mouse, Vector2.Zero, new Vector2(InputScriptLimits.MaxCoordinate));
-            _entries.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.Mouse, Value = point, Held = _held });
+            script.Add(new InputScriptEntry { Frame = last, Action = ScriptAction.End });
         }
 
-        return InputScript.Write(_entries);
+        return InputScript.Write(script);
     }
 }

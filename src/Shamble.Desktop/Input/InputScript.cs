@@ -40,6 +40,9 @@ public enum ScriptAction
 
     /// <summary>A public operation of a component on a live object, as a designer's button or event hook calls it.</summary>
     Call,
+
+    /// <summary>The last frame of a recording: a headless run without a frame count stops after it.</summary>
+    End,
 }
 
 /// <summary>One timed entry of an input script; which fields matter depends on <see cref="Action"/>.</summary>
@@ -103,8 +106,8 @@ public sealed class InputScriptException(IReadOnlyList<ContentError> errors)
 /// </summary>
 public sealed class InputScript
 {
-    private static readonly string[] ActionKeys = { "joystick", "buttons", "mouse", "click", "drag", "touch", "keys", "appPause", "appResume", "call" };
-    private static readonly string[] AllKeys = { "frame", "frames", "joystick", "buttons", "mouse", "held", "click", "drag", "touch", "phase", "finger", "keys", "appPause", "appResume", "call" };
+    private static readonly string[] ActionKeys = { "joystick", "buttons", "mouse", "click", "drag", "touch", "keys", "appPause", "appResume", "call", "end" };
+    private static readonly string[] AllKeys = { "frame", "frames", "joystick", "buttons", "mouse", "held", "click", "drag", "touch", "phase", "finger", "keys", "appPause", "appResume", "call", "end" };
     private static readonly string[] CallKeys = { "target", "component", "operation", "argument" };
 
     public InputScript(IReadOnlyList<InputScriptEntry> entries)
@@ -117,6 +120,7 @@ public sealed class InputScript
         }
 
         LastFrame = last;
+        End = Entries.FirstOrDefault(e => e.Action == ScriptAction.End)?.Frame;
     }
 
     /// <summary>The entries in frame order.</summary>
@@ -124,6 +128,9 @@ public sealed class InputScript
 
     /// <summary>The last frame at which an entry starts or ends; −1 for an empty script.</summary>
     public int LastFrame { get; }
+
+    /// <summary>The frame of the script's <c>"end"</c> entry (what <c>--record</c> writes last), or null.</summary>
+    public int? End { get; }
 
     public static InputScript Load(string path)
     {
@@ -253,7 +260,7 @@ public sealed class InputScript
         int? frames = null;
         if (item.TryGetProperty("frames", out var framesEl))
         {
-            if (action is "mouse" or "touch" or "appPause" or "appResume" or "call")
+            if (action is "mouse" or "touch" or "appPause" or "appResume" or "call" or "end")
             {
                 errors.Add(new ContentError(file, $"{path}/frames", $"\"{action}\" lasts until the next entry of its kind; \"frames\" does not apply"));
             }
@@ -357,13 +364,13 @@ public sealed class InputScript
             case "keys":
                 entry = entry with { Action = ScriptAction.Keys, Keys = ParseKeys(el, at, file, errors) };
                 break;
-            case "appPause" or "appResume":
+            case "appPause" or "appResume" or "end":
                 if (el.ValueKind != JsonValueKind.True)
                 {
                     errors.Add(new ContentError(file, at, $"expected true (\"{action}\": true), got {Show(el)}"));
                 }
 
-                entry = entry with { Action = action == "appPause" ? ScriptAction.AppPause : ScriptAction.AppResume };
+                entry = entry with { Action = action switch { "appPause" => ScriptAction.AppPause, "appResume" => ScriptAction.AppResume, _ => ScriptAction.End } };
                 break;
             case "call":
                 entry = entry with { Action = ScriptAction.Call, Call = ParseCall(el, at, file, errors) };
@@ -556,9 +563,27 @@ public sealed class InputScript
         var gestureEnd = -1;
         var gestureAt = -1;
         var heldAt = -1; // a "mouse" entry that holds the button down, until one releases it
+        var endAt = -1;
         foreach (var i in order)
         {
             var e = entries[i];
+            if (endAt >= 0 && e.Frame > entries[endAt].Frame)
+            {
+                errors.Add(new ContentError(file, $"/{i}/frame", $"frame {e.Frame} comes after the end of the script, frame {entries[endAt].Frame} (/{endAt})"));
+            }
+
+            if (e.Action == ScriptAction.End)
+            {
+                if (endAt >= 0)
+                {
+                    errors.Add(new ContentError(file, $"/{i}/end", $"the script already ends at frame {entries[endAt].Frame} (/{endAt}); it ends once"));
+                }
+                else
+                {
+                    endAt = i;
+                }
+            }
+
             if (e.Action is ScriptAction.Click or ScriptAction.Drag or ScriptAction.Mouse && e.Frame <= gestureEnd)
             {
                 errors.Add(new ContentError(file, $"/{i}", $"this {e.Action.ToString().ToLowerInvariant()} at frame {e.Frame} overlaps the mouse gesture of /{gestureAt}, which releases at frame {gestureEnd}"));
@@ -693,6 +718,9 @@ public sealed class InputScript
                     break;
                 case ScriptAction.AppResume:
                     sb.Append(", \"appResume\": true");
+                    break;
+                case ScriptAction.End:
+                    sb.Append(", \"end\": true");
                     break;
                 case ScriptAction.Call when e.Call is { } c:
                     sb.Append(", \"call\": { \"target\": ").Append(JsonSerializer.Serialize(c.Path))

@@ -87,6 +87,8 @@ public sealed class InputScriptPlayer
                 case ScriptAction.AppPause or ScriptAction.AppResume or ScriptAction.Call:
                     input.HostCommands.Add(e);
                     break;
+                case ScriptAction.End:
+                    break; // the run's length; nothing to play
                 case ScriptAction.Touch:
                     var previous = _fingersDown.TryGetValue(e.Finger, out var at) ? at : e.Value;
                     input.Touches.Add(new Touch(e.Finger, e.Value, e.Phase, e.Value - previous));

@@ -49,7 +49,7 @@ public static class HeadlessRunner
         try
         {
             open(session.Host);
-            var frames = options.Frames ?? Math.Max(RunOptions.DefaultHeadlessFrames, (script?.LastFrame ?? -1) + 1);
+            var frames = options.Frames ?? FramesOf(script);
             var player = script is null ? null : new InputScriptPlayer(script);
             var input = new FrameInput();
             var dt = options.HeadlessFrameSeconds;
@@ -79,6 +79,13 @@ public static class HeadlessRunner
 
         return ExitCode.Done;
     }
+
+    /// <summary>
+    /// How long a run without <c>--frames</c> lasts: a recording's length, else <see cref="RunOptions.DefaultHeadlessFrames"/>
+    /// or the script's last frame if later.
+    /// </summary>
+    public static int FramesOf(InputScript? script) =>
+        script?.End is { } end ? end + 1 : Math.Max(RunOptions.DefaultHeadlessFrames, (script?.LastFrame ?? -1) + 1);
 
     /// <summary>
     /// A script's keys without a window: the game's keys steer and jump as in the window, and Escape pauses and

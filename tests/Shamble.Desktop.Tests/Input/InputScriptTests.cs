@@ -73,6 +73,10 @@ public class InputScriptTests
     [InlineData("""[ { "frame": 0, "keys": ["Null"] } ]""", "/0/keys/0", "expected a key name")]
     [InlineData("""[ { "frame": 0, "appPause": false } ]""", "/0/appPause", "expected true")]
     [InlineData("""[ { "frame": 0, "appResume": true, "frames": 2 } ]""", "/0/frames", "does not apply")]
+    [InlineData("""[ { "frame": 9, "end": false } ]""", "/0/end", "expected true")]
+    [InlineData("""[ { "frame": 9, "end": true, "frames": 2 } ]""", "/0/frames", "does not apply")]
+    [InlineData("""[ { "frame": 9, "end": true }, { "frame": 12, "end": true } ]""", "/1/end", "already ends at frame 9 (/0)")]
+    [InlineData("""[ { "frame": 9, "end": true }, { "frame": 10, "joystick": [0, 1] } ]""", "/1/frame", "after the end of the script, frame 9 (/0)")]
     [InlineData("""[ { "frame": 0, "call": "Leader.takedemage" } ]""", "/0/call", "\"target\"")]
     [InlineData("""[ { "frame": 0, "call": { "target": "Leader" } } ]""", "/0/call", "missing \"operation\"")]
     [InlineData("""[ { "frame": 0, "call": { "operation": "Play" } } ]""", "/0/call", "missing \"target\"")]
@@ -138,9 +142,11 @@ public class InputScriptTests
         Assert.True(recorder.Full);
         var replay = InputScript.Parse(recorder.ToScript(InputScriptLimits.MaxFrame + 2), "rec.json");
         Assert.Equal(6, replay.Entries.Count);
-        Assert.Equal(InputScriptLimits.MaxFrame, replay.LastFrame);
-        Assert.All(replay.Entries, e => Assert.InRange(e.Value.X, 0f, InputScriptLimits.MaxCoordinate));
-        Assert.All(replay.Entries, e => Assert.Equal(InputScriptLimits.MaxCoordinate, e.Value.Y));
+        Assert.Equal((InputScriptLimits.MaxFrame, InputScriptLimits.MaxFrame), (replay.LastFrame, replay.End));
+        var mouse = replay.Entries.Where(e => e.Action == ScriptAction.Mouse).ToList();
+        Assert.Equal(5, mouse.Count);
+        Assert.All(mouse, e => Assert.InRange(e.Value.X, 0f, InputScriptLimits.MaxCoordinate));
+        Assert.All(mouse, e => Assert.Equal(InputScriptLimits.MaxCoordinate, e.Value.Y));
     }
 
     [Fact]
@@ -252,7 +258,7 @@ public class InputScriptTests
         }
 
         var recorded = InputScript.Parse(recorder.ToScript(live.Count + 40), "recorded.json");
-        Assert.Equal(live.Count + 39, recorded.LastFrame); // the replay lasts as long as the recording, idle frames included
+        Assert.Equal((live.Count + 39, live.Count + 39), (recorded.LastFrame, recorded.End)); // the replay lasts as long as the recording, idle frames included
         var player = new InputScriptPlayer(recorded);
         for (var f = 0; f < live.Count; f++)
         {

@@ -214,6 +214,48 @@ public sealed class RunnerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "run.log")));
     }
 
+    [Theory]
+    [InlineData("""[ { "frame": 0, "buttons": ["Jump"] } ]""", null, 600)]
+    [InlineData("""[ { "frame": 900, "buttons": ["Jump"] } ]""", null, 901)]
+    [InlineData("""[ { "frame": 5, "joystick": [1, 0] }, { "frame": 39, "end": true } ]""", null, 40)]
+    [InlineData("""[ { "frame": 5, "joystick": [1, 0] }, { "frame": 899, "end": true } ]""", null, 900)]
+    [InlineData("""[ { "frame": 5, "joystick": [1, 0] }, { "frame": 39, "end": true } ]""", "75", 75)]
+    public void A_headless_run_lasts_a_recordings_length_else_600_frames_or_the_scripts_length(string json, string? frames, int expected)
+    {
+        WriteList();
+        var script = Write("play.json", json);
+        var args = new List<string> { "--headless", "--scene", "arena", "--input", script, "--summary" };
+        if (frames is not null)
+        {
+            args.AddRange(new[] { "--frames", frames });
+        }
+
+        var (code, outText, err) = Run(args.ToArray());
+
+        Assert.True(code == ExitCode.Done, err);
+        Assert.Equal(expected, JsonDocument.Parse(outText).RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void A_recording_replays_headless_for_exactly_its_recorded_length()
+    {
+        WriteList();
+        var recorder = new InputRecorder();
+        var input = new FrameInput();
+        for (var f = 0; f < 90; f++)
+        {
+            input.Clear();
+            input.Stick = f < 30 ? new System.Numerics.Vector2(0f, 1f) : System.Numerics.Vector2.Zero;
+            recorder.Record(f, input);
+        }
+
+        var script = Write("recorded.json", recorder.ToScript(90));
+        var (code, outText, err) = Run(new[] { "--headless", "--scene", "arena", "--input", script, "--summary" });
+
+        Assert.True(code == ExitCode.Done, err);
+        Assert.Equal(90, JsonDocument.Parse(outText).RootElement.GetProperty("frames").GetInt32());
+    }
+
     [Fact]
     public void The_summary_counts_exceptions_keeps_the_last_50_log_lines_and_the_preferences()
     {
