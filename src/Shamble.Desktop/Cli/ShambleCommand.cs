@@ -65,10 +65,16 @@ public sealed class ShambleCommand : RootCommand
         _soak.CustomParser = r => ValueParsers.SoakSeconds(r, "--soak");
         _inspect.CustomParser = r => ValueParsers.Selectors(r, "--inspect");
         _prefsSet.CustomParser = r => ValueParsers.Seeds(r, "--prefs-set");
-        foreach (var path in new[] { _prefs, _input, _record, _log, _screenshot, _checkImage, _trace, _plot })
+        // The input script's own loader says what is wrong with its file, a folder included.
+        _input.CustomParser = r => ValueParsers.Text(r, "--input");
+        foreach (var (path, example) in new[]
+        {
+            (_prefs, "preferences.json"), (_record, "play.json"), (_log, "shamble.log"), (_screenshot, "shot.png"),
+            (_checkImage, "shot.png"), (_trace, "trace.jsonl"), (_plot, "soak.png"),
+        })
         {
             var name = path.Name;
-            path.CustomParser = r => ValueParsers.Text(r, name);
+            path.CustomParser = r => ValueParsers.FilePath(r, name, example);
         }
 
         foreach (var o in new Option[]

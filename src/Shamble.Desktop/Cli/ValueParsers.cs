@@ -123,6 +123,19 @@ internal static class ValueParsers
         return value;
     }
 
+    /// <summary>A file path (read or written): not blank and not a folder.</summary>
+    public static string? FilePath(ArgumentResult r, string name, string exampleFile)
+    {
+        var value = Text(r, name);
+        if (value is not null && Directory.Exists(value))
+        {
+            r.AddError($"{name} '{value}' is a folder; give a file path, e.g. {Path.Combine(value, exampleFile)}.");
+            return null;
+        }
+
+        return value;
+    }
+
     /// <summary>One of <paramref name="modes"/>, letter case ignored; the result is spelled as the mode is.</summary>
     public static string? Mode(ArgumentResult r, string name, IReadOnlyList<string> modes)
     {

@@ -133,6 +133,12 @@ public sealed class GameContent
             }
         }
 
+        if (host.SceneList.IndexOf(scene) < 0 && !File.Exists(scene) && !File.Exists(FullPath(scene))
+            && (Directory.Exists(scene) || Directory.Exists(FullPath(scene))))
+        {
+            throw new ContentException(new ContentError(scene, "", $"is a folder; --scene takes a scene name or a scene file (NAME.scene.json); the scenes are {AllSceneNames()}"));
+        }
+
         if (host.SceneList.IndexOf(scene) < 0 && !File.Exists(scene) && !File.Exists(FullPath(scene)))
         {
             throw new ContentException(new ContentError(scene, "", $"no scene named '{scene}' in the scene lists and no such scene file; the scenes are {AllSceneNames()}"));

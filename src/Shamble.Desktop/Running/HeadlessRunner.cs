@@ -32,7 +32,11 @@ public static class HeadlessRunner
         }
 
         using var session = new GameSession(options.Seed, prefs);
-        session.AddLogSinks(options.LogPath, options.Summary ? stderr : stdout);
+        if (!TryAddLogSinks(session, options.LogPath, options.Summary ? stderr : stdout, stderr))
+        {
+            return ExitCode.BadArguments;
+        }
+
         if (options.TracePath is not null)
         {
             try
@@ -78,6 +82,21 @@ public static class HeadlessRunner
         }
 
         return ExitCode.Done;
+    }
+
+    /// <summary>Sends the log to <paramref name="file"/> and <paramref name="console"/>; false, said on stderr, when the file cannot be written.</summary>
+    internal static bool TryAddLogSinks(GameSession session, string? file, TextWriter? console, TextWriter stderr)
+    {
+        try
+        {
+            session.AddLogSinks(file, console);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"shamble: --log {file} cannot be written: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>

@@ -41,7 +41,11 @@ public static class SoakRunner
         // Progress is reset at each round, so it never touches a player's file.
         var prefs = Preferences.InMemory();
         using var session = new GameSession(options.Seed, prefs);
-        session.AddLogSinks(options.LogPath, null);
+        if (!HeadlessRunner.TryAddLogSinks(session, options.LogPath, null, stderr))
+        {
+            return ExitCode.BadArguments;
+        }
+
         var stats = new SoakStats();
         var random = new Random(options.Seed);
         var input = new FrameInput();

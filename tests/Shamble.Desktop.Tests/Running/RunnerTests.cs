@@ -122,9 +122,47 @@ public sealed class RunnerTests : IDisposable
         var (code, _, err) = Run(new[] { "--headless", "--scene", scene, "--frames", "1" });
 
         Assert.Equal(ExitCode.ContentError, code);
-        Assert.Contains("bad.scene.json", err, StringComparison.Ordinal);
-        Assert.Contains("/objects/0/components/0", err, StringComparison.Ordinal);
+        Assert.StartsWith("content error: bad.scene.json: /objects/0/components/0", err, StringComparison.Ordinal); // relative to the content folder
         Assert.Contains("NoSuchComponent", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--prefs", "preferences.json")]
+    [InlineData("--log", "shamble.log")]
+    [InlineData("--trace", "trace.jsonl")]
+    [InlineData("--check-image", "shot.png")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--record", "play.json")]
+    public void A_folder_given_for_a_file_exits_2_saying_it_is_a_folder(string option, string example)
+    {
+        var (code, _, err) = Run(new[] { option, _dir });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.Contains($"{option} '{_dir}' is a folder; give a file path, e.g. {Path.Combine(_dir, example)}.", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("content/scenes")]
+    [InlineData("scenes")]
+    public void A_folder_given_as_the_scene_exits_3_saying_it_is_a_folder_and_listing_the_scenes(string folder)
+    {
+        WriteList();
+        var (code, _, err) = Run(new[] { "--headless", "--scene", folder.StartsWith("content", StringComparison.Ordinal) ? Path.Combine(_dir, folder) : folder });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.Contains("is a folder; --scene takes a scene name or a scene file", err, StringComparison.Ordinal);
+        Assert.Contains("main: boot, arena", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_exits_2_naming_it()
+    {
+        var blocker = Write("file", "");
+        var log = Path.Combine(blocker, "run.log");
+        var (code, _, err) = Run(new[] { "--headless", "--frames", "1", "--log", log });
+
+        Assert.Equal(ExitCode.BadArguments, code);
+        Assert.StartsWith($"shamble: --log {log} cannot be written", err, StringComparison.Ordinal);
     }
 
     [Fact]
