@@ -24,7 +24,7 @@ public sealed class ShambleCommand : RootCommand
     private readonly Option<string?> _mode = Named<string?>("--mode", "MODE", "start a mode directly: horde, sword or topdown (its scene list, build index 0)");
     private readonly Option<bool> _headless = Flag("--headless", "run without a window (needs a scene, a mode, or content/scenes.json)");
     private readonly Option<int?> _frames = Named<int?>("--frames", "N", "stop after N frames (headless default 600 or the input script's length; window: run until closed)");
-    private readonly Option<float?> _dt = Named<float?>("--dt", "SECONDS", "fixed frame time (default 1/60 headless; the measured time in the window, capped at the display's rate)");
+    private readonly Option<float?> _dt = Named<float?>("--dt", "SECONDS", "fixed frame time (default 1/60 headless; the window: the measured time, capped at the display's rate unless --dt is given)");
     private readonly Option<int> _seed = Named<int>("--seed", "S", "seed of the game's random generator (default 0)");
     private readonly Option<string?> _prefs = Named<string?>("--prefs", "PATH", "preferences file (default: the user's store; headless: in memory)");
     private readonly Option<string?> _input = Named<string?>("--input", "FILE", "play an input script (see the README)");
