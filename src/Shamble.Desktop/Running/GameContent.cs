@@ -136,15 +136,25 @@ public sealed class GameContent
         if (host.SceneList.IndexOf(scene) < 0 && !File.Exists(scene) && !File.Exists(FullPath(scene))
             && (Directory.Exists(scene) || Directory.Exists(FullPath(scene))))
         {
-            throw new ContentException(new ContentError(scene, "", $"is a folder; --scene takes a scene name or a scene file (NAME.scene.json); the scenes are {AllSceneNames()}"));
+            throw new ContentException(new ContentError(Shown(scene), "", $"is a folder; --scene takes a scene name or a scene file (NAME.scene.json); the scenes are {AllSceneNames()}"));
         }
 
         if (host.SceneList.IndexOf(scene) < 0 && !File.Exists(scene) && !File.Exists(FullPath(scene)))
         {
-            throw new ContentException(new ContentError(scene, "", $"no scene named '{scene}' in the scene lists and no such scene file; the scenes are {AllSceneNames()}"));
+            throw new ContentException(new ContentError(Shown(scene), "", $"no scene named '{Shown(scene)}' in the scene lists and no such scene file; the scenes are {AllSceneNames()}"));
         }
 
         Library.OpenScene(host, scene);
+    }
+
+    /// <summary>A path as messages show it: relative to the content folder when it lies inside it, else as given.</summary>
+    private string Shown(string path)
+    {
+        var root = Path.GetFullPath(Library.Root);
+        var full = Path.GetFullPath(path);
+        return full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/')
+            : path;
     }
 
     /// <summary>Every scene name a run can open, list by list: "main: a, b; horde: c, d; ...".</summary>

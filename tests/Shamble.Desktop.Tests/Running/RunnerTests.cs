@@ -176,6 +176,20 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("arena", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("content/scenes/arina.scene.json", "scenes/arina.scene.json")]
+    [InlineData("content/scenes", "scenes")]
+    [InlineData("elsewhere/arena.scene.json", null)]
+    public void A_missing_scene_file_or_a_folder_is_named_relative_to_the_content_folder_when_inside_it(string given, string? shown)
+    {
+        WriteList();
+        var path = Path.Combine(_dir, given);
+        var (code, _, err) = Run(new[] { "--headless", "--scene", path });
+
+        Assert.Equal(ExitCode.ContentError, code);
+        Assert.StartsWith($"content error: {shown ?? path}: ", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unknown_scene_name_lists_the_scenes_of_every_mode()
     {
