@@ -391,10 +391,9 @@ public sealed class WindowApp : IDisposable
                 _menu = MenuPage.ConfirmReset;
                 break;
             case MenuAction.ConfirmReset:
-                _prefs.DeleteAll();
-                _prefs.Flush();
+                var notice = ProgressReset.Run(_prefs, _stderr);
                 ShowMainMenu();
-                Notice("Progress reset.");
+                Notice(notice);
                 break;
             case MenuAction.CancelReset:
                 ShowMainMenu();

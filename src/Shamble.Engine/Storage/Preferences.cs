@@ -123,6 +123,42 @@ public sealed class Preferences : IDisposable
         }
     }
 
+    /// <summary>
+    /// Forgets every value and writes the empty store at once. A store that saves nothing this run, or whose
+    /// write fails, forgets nothing: it keeps playing with the progress its file still holds, so a reset that
+    /// could not reach the file never shows up later as lost progress. An in-memory store is just emptied.
+    /// </summary>
+    public ResetOutcome ResetAll()
+    {
+        if (FilePath is null)
+        {
+            _values.Clear();
+            IsDirty = false;
+            return ResetOutcome.InMemory;
+        }
+
+        if (Unsaved || _writeBlocked)
+        {
+            return ResetOutcome.NotSaved;
+        }
+
+        var kept = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        _values.Clear();
+        Flush();
+        if (!IsDirty)
+        {
+            return ResetOutcome.Saved;
+        }
+
+        // Still dirty: the next write that works stores the values as they were.
+        foreach (var (key, value) in kept)
+        {
+            _values[key] = value;
+        }
+
+        return ResetOutcome.WriteFailed;
+    }
+
     public void FlushIfDirty()
     {
         if (IsDirty)
@@ -348,7 +384,8 @@ public sealed class Preferences : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"Preferences file {FilePath} {problem} and could not be moved aside ({e.Message}); it will not be overwritten, and nothing will be saved this run.");
+            UnsavedReason = $"Preferences file {FilePath} {problem} and could not be moved aside ({e.Message}); it will not be overwritten, and nothing will be saved this run.";
+            Report(UnsavedReason);
             SetAsidePath = null;
             _writeBlocked = true;
         }

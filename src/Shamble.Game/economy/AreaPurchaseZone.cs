@@ -98,8 +98,7 @@ public abstract class AreaPurchaseZone : Behaviour
     protected override void Start()
     {
         myobs = GetComponent<NavMeshObstacle>();
-        jogador = Host.FindWithTag("Player");
-        wallet = jogador?.GetComponent<PlayerMoney>();
+        jogador = PurchaseZoneSteps.FindLeader(Host, out _, out wallet);
         currentprice = price;
         var registry = Colecoes.Find(Host);
         coin = registry is null ? null : PickupTemplate(registry);

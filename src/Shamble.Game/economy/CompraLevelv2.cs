@@ -52,9 +52,7 @@ public class CompraLevelv2 : Behaviour
     protected override void Start()
     {
         myobs = GetComponent<NavMeshObstacle>();
-        jogador = Host.FindWithTag("Player");
-        leader = jogador?.GetComponent<PlayerHordeMaster>();
-        wallet = jogador?.GetComponent<PlayerMoney>();
+        jogador = PurchaseZoneSteps.FindLeader(Host, out leader, out wallet);
         currentprice = price * LeaderLevel;
         ShowProgress();
         attprice();

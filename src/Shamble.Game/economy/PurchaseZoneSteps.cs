@@ -13,6 +13,15 @@ internal static class PurchaseZoneSteps
 {
     private static readonly WaitForSeconds GrowStep = new(0.1f);
 
+    /// <summary>The leader (the object tagged "Player"), with its horde and its wallet, as a zone finds them when it starts.</summary>
+    public static SceneObject? FindLeader(Host host, out PlayerHordeMaster? horde, out PlayerMoney? wallet)
+    {
+        var leader = host.FindWithTag("Player");
+        horde = leader?.GetComponent<PlayerHordeMaster>();
+        wallet = leader?.GetComponent<PlayerMoney>();
+        return leader;
+    }
+
     /// <summary>
     /// A copy of <paramref name="pickup"/> at the leader's throw point (else the leader itself), turned as the zone,
     /// flying to the zone's object. The leader's touch gives nothing for it: it is launched already.

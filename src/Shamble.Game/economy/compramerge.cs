@@ -47,9 +47,7 @@ public class compramerge : Behaviour
     protected override void Start()
     {
         myobs = GetComponent<NavMeshObstacle>();
-        jogador = Host.FindWithTag("Player");
-        leader = jogador?.GetComponent<PlayerHordeMaster>();
-        wallet = jogador?.GetComponent<PlayerMoney>();
+        jogador = PurchaseZoneSteps.FindLeader(Host, out leader, out wallet);
         currentprice = price;
         coin = Colecoes.Find(Host)?.coin;
         ShowPrice();

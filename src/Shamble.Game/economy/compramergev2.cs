@@ -51,9 +51,7 @@ public class compramergev2 : Behaviour
     protected override void Start()
     {
         myobs = GetComponent<NavMeshObstacle>();
-        jogador = Host.FindWithTag("Player");
-        leader = jogador?.GetComponent<PlayerHordeMaster>();
-        wallet = jogador?.GetComponent<PlayerMoney>();
+        jogador = PurchaseZoneSteps.FindLeader(Host, out leader, out wallet);
         coin = Colecoes.Find(Host)?.coin;
         attprice();
         Host.Log.Log(jogador);

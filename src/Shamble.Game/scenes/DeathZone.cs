@@ -17,6 +17,6 @@ public class DeathZone : Behaviour
 
         Host.Log.Log("Player fell");
         weapon.SceneObject.SetActive(false);
-        GameManager.Instance!.PlayerDied();
+        GameManager.For(this, "the fall ends no phase")?.PlayerDied();
     }
 }

@@ -16,7 +16,7 @@ public class EndLevel : Behaviour
         if (other.SceneObject.Tag == _playerTag)
         {
             Host.Log.Log("The player reached the end");
-            GameManager.Instance!.PhaseEnded();
+            GameManager.For(this, "the phase cannot end")?.PhaseEnded();
         }
     }
 }

@@ -78,4 +78,22 @@ public class GameManager : SingletonBase<GameManager>
     public void SetCurrentPhaseInPrefs() => Host.Preferences.SetInt(_currentSceneKey, currentSceneIndex);
 
     public void ResetPlayerPrefs() => Host.Preferences.SetInt(_currentSceneKey, inicialPhaseIndex);
+
+    /// <summary>
+    /// The phase progress that <paramref name="asking"/> works with; null in a scene without one, said once for
+    /// the asking object, with what it then does not do (<paramref name="withoutIt"/>).
+    /// </summary>
+    internal static GameManager? For(Behaviour asking, string withoutIt)
+    {
+        var gm = Instance;
+        if (gm is null)
+        {
+            var name = asking.SceneObject.Name;
+            asking.Host.Log.LogOnce(
+                "no-game-manager-" + asking.GetType().Name + "-" + name,
+                $"{asking.GetType().Name} on '{name}': the scene has no {nameof(GameManager)} (the phase progress, on an object that survives scene loads); {withoutIt}.");
+        }
+
+        return gm;
+    }
 }

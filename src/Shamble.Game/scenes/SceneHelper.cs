@@ -11,11 +11,16 @@ public class SceneHelper : Behaviour
         InitGame();
     }
 
-    public void ResetPlayerPrefs() => GameManager.Instance!.ResetPlayerPrefs();
+    public void ResetPlayerPrefs() => GameManager.For(this, "no run is started")?.ResetPlayerPrefs();
 
     public void InitGame()
     {
-        var gm = GameManager.Instance!;
+        var gm = GameManager.For(this, "no run is started");
+        if (gm is null)
+        {
+            return;
+        }
+
         gm.GetCurrentPhaseFromPrefs();
         gm.StartGame();
     }

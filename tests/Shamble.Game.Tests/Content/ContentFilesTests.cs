@@ -1,5 +1,6 @@
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
+using Shamble.TestKit;
 
 
 namespace Shamble.Game.Tests.Content;
@@ -26,26 +27,9 @@ public class ContentFilesTests
     {
         var library = new ContentLibrary(ContentFolder, typeof(GameSummary).Assembly);
         var host = new Host(new HostOptions { Seed = 1 });
-        switch (library.KindOf(file))
+        if (ContentFileLoader.Load(library, host, file) == ContentKind.SceneList)
         {
-            case ContentKind.Scene:
-                var entry = library.LoadSceneFile(host, file);
-                host.LoadSceneNow(entry.Name, entry.Build, entry.Path);
-                break;
-            case ContentKind.Template:
-                library.LoadTemplate(host, file);
-                break;
-            case ContentKind.Data:
-                var kind = library.DataKinds.First(k => file.EndsWith(k.Key, StringComparison.Ordinal));
-                library.LoadData(file, kind.Value);
-                break;
-            case ContentKind.SceneList:
-                Assert.NotEmpty(library.ReadSceneList(file));
-                break;
-            default:
-                Assert.Fail($"{file}: not a kind of content file; content files end in .scene.json, .template.json, "
-                    + string.Join(", ", library.DataKinds.Keys) + " or are named " + ContentLibrary.SceneListFile);
-                break;
+            Assert.NotEmpty(library.ReadSceneList(file));
         }
     }
 

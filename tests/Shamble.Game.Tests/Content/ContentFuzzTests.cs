@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shamble.Engine.Content;
 using Shamble.Engine.Core;
+using Shamble.TestKit;
 using Xunit.Abstractions;
 
 
@@ -139,24 +140,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
     {
         try
         {
-            switch (library.KindOf(file))
-            {
-                case ContentKind.Scene:
-                    var entry = library.LoadSceneFile(host, file);
-                    host.LoadSceneNow(entry.Name, entry.Build, entry.Path);
-                    break;
-                case ContentKind.Template:
-                    library.LoadTemplate(host, file);
-                    break;
-                case ContentKind.Data:
-                    var kind = library.DataKinds.First(k => file.EndsWith(k.Key, StringComparison.Ordinal));
-                    library.LoadData(file, kind.Value);
-                    break;
-                default:
-                    library.ReadSceneList(file);
-                    break;
-            }
-
+            ContentFileLoader.Load(library, host, file);
             return null;
         }
         catch (ContentException e)

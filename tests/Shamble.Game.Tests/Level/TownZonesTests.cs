@@ -9,8 +9,13 @@ namespace Shamble.Game.Tests.Level;
 /// <summary>The town's purchase zones played as a new player plays them: earn, open the east side, buy a level.</summary>
 public class TownZonesTests(ITestOutputHelper output)
 {
-    private static readonly Vector3 EastGateZone = new(28.5f, 0f, -30f);
-    private static readonly Vector3 LevelShop = new(-15f, 0f, -48f);
+    /// <summary>Small moves of what stands on and near the start square, as a designer tidying the town makes them.</summary>
+    private static readonly Dictionary<string, (string Name, Vector3 By)[]> Layouts = new()
+    {
+        ["as shipped"] = [],
+        ["zones moved"] = [("Start Cage", new Vector3(-5f, 0f, 1f)), ("Level Shop", new Vector3(2f, 0f, -1.5f)), ("Merge Area", new Vector3(1.5f, 0f, 0f)), ("East Gate Zone", new Vector3(-1f, 0f, 1f))],
+        ["start moved"] = [("Leader", new Vector3(2f, 0f, 2f)), ("Start Cage", new Vector3(-8f, 0f, -1f)), ("Level Shop", new Vector3(3f, 0f, 0f))],
+    };
 
     private static Dictionary<string, object?> Summary(HordeWorld w)
     {
@@ -19,12 +24,20 @@ public class TownZonesTests(ITestOutputHelper output)
         return s;
     }
 
-    [Fact]
-    public void A_new_player_opens_the_east_side_within_five_minutes_and_then_buys_a_level()
+    [Theory]
+    [InlineData("as shipped")]
+    [InlineData("zones moved")]
+    [InlineData("start moved")]
+    public void A_new_player_opens_the_east_side_within_five_minutes_and_then_buys_a_level(string layout)
     {
         var prefs = Preferences.InMemory();
         using var w = HordeWorld.FromShippedScene("town", preferences: prefs);
         var host = w.Host;
+        foreach (var (name, by) in Layouts[layout])
+        {
+            host.FindByName(name)!.Transform.Position += by;
+        }
+
         w.Start();
         var gate = host.FindByName("East Gate Zone")!.GetComponent<Compravel>()!;
         var gates = gate.localasumir!;
@@ -36,9 +49,8 @@ public class TownZonesTests(ITestOutputHelper output)
         player.Hunt(280f, () => w.Wallet.currentMoney >= gate.price);
         output.WriteLine($"{gate.price} money after {host.Time.Time:0} s of play");
         Assert.True(w.Wallet.currentMoney >= gate.price, $"money {w.Wallet.currentMoney} after {host.Time.Time:0} s");
-        var before = w.Wallet.currentMoney;
-        player.WalkTo(EastGateZone + new Vector3(-20f, 0f, 0f), maxSeconds: 60f);
-        player.WalkTo(EastGateZone);
+        player.WalkInto(gate.SceneObject, maxSeconds: 60f);
+        var before = w.Wallet.currentMoney; // the pad starts taking money a moment after the leader steps on it
         w.Until(() => prefs.HasKey("11"), 20f, "the east side is paid for");
         var openedAt = host.Time.Time;
         output.WriteLine($"east side opened after {openedAt:0} s of play");
@@ -57,8 +69,7 @@ public class TownZonesTests(ITestOutputHelper output)
 
         // A level: two followers of level 1 and the shop's 15 money.
         player.Hunt(200f, () => w.Wallet.currentMoney >= 15 && w.Leader.followers.Count(f => f.GetComponent<Shamble.Game.Horde.Status>()!.level == 1) >= 2);
-        player.WalkTo(LevelShop + new Vector3(0f, 0f, 10f), maxSeconds: 60f);
-        player.WalkTo(LevelShop);
+        player.WalkInto(host.FindByName("Level Shop")!, maxSeconds: 60f);
         w.Until(() => w.LeaderStatus.level == 2, 20f, "the level is bought and the follower absorbed");
         output.WriteLine($"level 2 bought after {host.Time.Time:0} s of play");
         var shop = Assert.Single(Assert.IsType<List<Dictionary<string, object?>>>(Summary(w)["zones"]), z => (string?)z["name"] == "Level Shop");

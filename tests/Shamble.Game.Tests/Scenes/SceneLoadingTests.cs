@@ -129,6 +129,25 @@ public class SceneLoadingTests
         }
     }
 
+    [Theory]
+    [InlineData(typeof(ContinueHelper))]
+    [InlineData(typeof(SceneHelper))]
+    public void A_start_helper_in_a_scene_without_phase_progress_says_so_once_and_leaves_the_saved_phase(Type helper)
+    {
+        var host = PhaseKit.Create(3);
+        host.Preferences.SetInt("CurrentScene", 2);
+        for (var load = 0; load < 2; load++)
+        {
+            host.LoadSceneNow("bare", (h, _) => h.CreateObject("Starter").AddComponent(helper));
+            host.AdvanceSeconds(0.2f);
+        }
+
+        Assert.Equal("bare", host.ActiveScene.Name);
+        Assert.Equal(2, host.Preferences.GetInt("CurrentScene"));
+        var said = Assert.Single(host.Log.Lines, l => l.Contains(nameof(GameManager), StringComparison.Ordinal));
+        Assert.StartsWith($"{helper.Name} on 'Starter': the scene has no {nameof(GameManager)}", said, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_loading_step_leaves_for_build_index_1_after_its_wait()
     {
