@@ -7,15 +7,17 @@ using Shamble.TestKit;
 namespace Shamble.Game.Tests.Level;
 
 /// <summary>
-/// A simple player of the town for long headless runs: it steers the stick straight at what it wants (a coin on the
-/// ground nearby first, then the nearest living human in reach; one it makes no way toward is given up) and stands
-/// still while its horde fights. It stays
-/// south of <see cref="NorthLimit"/> and west of <see cref="EastLimit"/>, the part of the town open at the start.
+/// A simple player of a horde level for long headless runs: it steers the stick straight at what it wants (a coin on
+/// the ground nearby first, then the nearest living human in reach; one it makes no way toward is given up) and
+/// stands still while its horde fights. It hunts only inside the limits, by default the part of the town open at
+/// the start (south of <see cref="NorthLimit"/> and west of <see cref="EastLimit"/>).
 /// </summary>
-internal sealed class TownPlayer(HordeWorld world)
+internal sealed class HordePlayer(HordeWorld world)
 {
     public float NorthLimit = 58f;
     public float EastLimit = 33f;
+    public float SouthLimit = float.NegativeInfinity;
+    public float WestLimit = float.NegativeInfinity;
 
     private readonly List<ControlaInimigo> _humans = new();
     private readonly List<MoneyCollectible> _pickups = new();
@@ -117,7 +119,7 @@ internal sealed class TownPlayer(HordeWorld world)
         return best is { } human ? (human, 2.5f) : null;
     }
 
-    private bool Open(Vector3 at) => at.Z < NorthLimit && at.X < EastLimit;
+    private bool Open(Vector3 at) => at.Z < NorthLimit && at.X < EastLimit && at.Z > SouthLimit && at.X > WestLimit;
 
     private void Steer(Vector3? goal, float stopWithin)
     {
