@@ -118,7 +118,15 @@ public class HarbourLevelTests(ITestOutputHelper output)
         player.WalkTo(new Vector3(0f, 0f, 38f));
         host.Input.SetJoystick(0f, 1f);
         w.Until(() => Vector3.Distance(w.LeaderObject.Transform.Position, boss.Transform.Position) < 4f, 20f, "the leader reaches the boss");
-        w.Until(() => !boss.vivo, 60f, "the horde beats the boss");
+        // Stay at the boss while the horde fights it: walking on past it would lead the horde away.
+        w.Until(() =>
+        {
+            var d = boss.Transform.Position - w.LeaderObject.Transform.Position;
+            d.Y = 0f;
+            var steer = d.Length() > 3f ? Vector3.Normalize(d) : Vector3.Zero;
+            host.Input.SetJoystick(steer.X, steer.Z);
+            return !boss.vivo;
+        }, 60f, "the horde beats the boss");
         host.Input.SetJoystick(0f, 0f);
         Say(w, $"boss beaten; the leader died {deaths} times");
 
