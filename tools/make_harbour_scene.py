@@ -444,7 +444,8 @@ def main():
                                 (-1.45, -3.51), (-3.51, -1.45), (-3.51, 1.45), (-1.45, 3.51)]):
         ring.append(place("crate", f"Boss Crate {i + 1}", [x, 0, r(68 + z)]))
     objects.append({"name": "Boss Crates", "children": ring})
-    objects.append({"template": T + "level-end.template.json", "name": "Level End"})
+    objects.append({"template": T + "level-end.template.json", "name": "Level End",
+                    "overrides": {"Sub/UIText": {"Text": "The boss is down. The harbour is yours."}}})
     boss = place("boss", "Boss", [0, 0, 68], rot=180, overrides={"BossScript": {"finishUI": {"ref": "Level End"}}})
     objects.append(boss)
 
