@@ -61,6 +61,8 @@ public class HarbourLevelTests(ITestOutputHelper output)
         var log = host.FindByName("Drift Log")!.GetComponent<Pushable>()!;
         var quayCrate = host.FindByName("Quay Crate")!.GetComponent<Pushable>()!;
         var boss = host.FindObjectOfType<BossScript>()!;
+        var jetty = host.FindByName("Old Jetty")!;
+        Assert.NotNull(jetty.GetComponent<JustDestructible>());
         var deaths = 0;
         w.Manager!.Playerdie.AddListener(() => deaths++);
         w.Seconds(0.7f);
@@ -137,6 +139,6 @@ public class HarbourLevelTests(ITestOutputHelper output)
         Assert.Contains("dropped", new[] { StateOf(summary, "pushables", "Drift Log"), StateOf(summary, "pushables", "Quay Crate") });
         Assert.False(summary.ContainsKey("bosses"), "no boss left standing");
         Assert.True(boss.finishUI!.ActiveSelf, "the level-end display shows");
-        Assert.False(host.FindByName("Basin/Old Jetty/Planks")?.ActiveSelf ?? false, "what fell into the basin took the old jetty down");
+        Assert.False(jetty.IsAlive, "what fell into the basin took the old jetty down");
     }
 }
