@@ -11,7 +11,7 @@ namespace Shamble.Game;
 /// <summary>
 /// What the game adds to the headless runner's summary: the sword mode's phase, the top-down match, the leader, the
 /// horde, the wallet, the spawners, the bought areas and the purchase zones, the walls, cages and bosses still
-/// standing with their life and state, and the bridge sites and pushables still in play.
+/// standing with their life and state, and every bridge site and pushable with how far it has come.
 /// </summary>
 public static class GameSummary
 {
@@ -177,20 +177,40 @@ public static class GameSummary
         }
     }
 
-    /// <summary>Bridge sites still collecting, with their bricks laid and needed, and pushables still in their run.</summary>
+    /// <summary>
+    /// Every bridge site with its bricks laid and needed and whether it is still "building" or "built"; every pushable
+    /// with its state: "waiting" (its first 1.5 s), "locked", "free", "ended by distance" or "dropped".
+    /// </summary>
     private static void AddBuildables(Host host, IDictionary<string, object?> summary)
     {
         var sites = new List<Dictionary<string, object?>>();
+        var pushables = new List<Dictionary<string, object?>>();
         foreach (var b in host.FindObjectsOfType<BridgeConstruct>())
         {
-            sites.Add(new() { ["name"] = b.Name, ["placed"] = b.currentBriks, ["needed"] = b.neededBricks });
+            sites.Add(new() { ["name"] = b.Name, ["state"] = "building", ["placed"] = b.currentBriks, ["needed"] = b.neededBricks });
         }
 
-        var pushables = new List<Dictionary<string, object?>>();
         foreach (var p in host.FindObjectsOfType<Pushable>())
         {
-            var state = p.ended ? "ended" : !p.canGo ? "waiting" : p.zombiesNeededAux > 0 ? "locked" : "released";
+            if (p.ended)
+            {
+                continue; // its end is recorded beside it
+            }
+
+            var state = !p.canGo ? "waiting" : p.zombiesNeededAux > 0 ? "locked" : "free";
             pushables.Add(new() { ["name"] = p.Name, ["state"] = state, ["zombies"] = p.pushing.Count, ["needed"] = p.zombiesNeeded });
+        }
+
+        foreach (var e in host.FindObjectsOfType<WorldObjectEnd>())
+        {
+            if (e.how == WorldObjectEnd.Built)
+            {
+                sites.Add(new() { ["name"] = e.Name, ["state"] = e.how, ["placed"] = e.placed, ["needed"] = e.needed });
+            }
+            else
+            {
+                pushables.Add(new() { ["name"] = e.Name, ["state"] = e.how });
+            }
         }
 
         if (sites.Count > 0)

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
             {
                 if (bodies[i].Registered)
                 {
-                    FinishBody(bodies[i]);
+                    FinishBody(bodies[i], dt);
                 }
             }
 
@@ -304,7 +304,12 @@ public sealed partial class PhysicsWorld
         return new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
     }
 
-    private void FinishBody(Rigidbody rb)
+    private const RigidbodyConstraints HorizontalLock = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+
+    /// <summary>Speed above which a step of a horizontally locked body counts as a solver blow-up (a fall from 100 is 44).</summary>
+    private const float MaxHorizontallyLockedSpeed = 60f;
+
+    private void FinishBody(Rigidbody rb, float dt)
     {
         var body = rb.Jitter!;
         var t = rb.Transform;
@@ -330,6 +335,19 @@ public sealed partial class PhysicsWorld
 
         Vector3 p = body.Position;
         Quaternion q = body.Orientation;
+        if (!rb.IsKinematic && (rb.AppliedConstraints & HorizontalLock) == HorizontalLock
+            && (((Vector3)body.Velocity).LengthSquared() > MaxHorizontallyLockedSpeed * MaxHorizontallyLockedSpeed
+                || MathF.Abs(p.Y - rb.SyncedPosition.Y - Vector3.Transform(rb.Com, q).Y) > MaxHorizontallyLockedSpeed * dt))
+        {
+            // A body free only to rise and fall that a moving body presses from the side: the contact, nearly
+            // horizontal, can only be resolved along the one free axis, and the solver answers with a vertical
+            // speed that grows without bound as the contact turns horizontal. Such a step is undone: the body stays
+            // where it was, at rest, as a body locked in place should.
+            body.Velocity = JVector.Zero;
+            body.Position = rb.SyncedPosition + Vector3.Transform(rb.Com, q);
+            return;
+        }
+
         var pivot = rb.Com == Vector3.Zero ? p : p - Vector3.Transform(rb.Com, q);
         if (pivot == rb.SyncedPosition && q == rb.SyncedOrientation)
         {

@@ -17,10 +17,14 @@ public partial class ZumbiControl
 
     private readonly List<Collider> _pickSearch = new();
 
-    /// <summary>Every frame of a following carrier: walks to <see cref="targeting"/> and starts the pick-up.</summary>
+    /// <summary>
+    /// Every frame of a following carrier: walks to <see cref="targeting"/> and starts the pick-up. Not while a brick
+    /// is in hand: during the place and throw animations <see cref="iHaveSomething"/> is false until the release
+    /// frame, and a pick-up started then would cut the release off and leave the carrier re-triggering both forever.
+    /// </summary>
     public void takeObject()
     {
-        if (enemysviewed.Count != 0 || currentPush is not null || iHaveSomething || targeting is not { SceneObject.IsAlive: true } t || agente is null)
+        if (enemysviewed.Count != 0 || currentPush is not null || iHaveSomething || holding is not null || targeting is not { SceneObject.IsAlive: true } t || agente is null)
         {
             return;
         }

@@ -76,6 +76,7 @@ public class BridgeConstruct : Behaviour
             Host.Destroy(display.SceneObject);
         }
 
+        WorldObjectEnd.Record(SceneObject, WorldObjectEnd.Built, currentBriks, neededBricks);
         Host.Destroy(this);
     }
 }

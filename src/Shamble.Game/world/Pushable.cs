@@ -127,6 +127,7 @@ public class Pushable : Behaviour
             DropDisplay();
             SceneObject.Tag = "Untagged";
             ended = true;
+            WorldObjectEnd.Record(SceneObject, WorldObjectEnd.Dropped);
             Host.Destroy(this);
         }
     }
@@ -162,6 +163,11 @@ public class Pushable : Behaviour
         freeze(true);
         DropDisplay();
         SceneObject.Tag = "Untagged";
+        if (!ended)
+        {
+            WorldObjectEnd.Record(SceneObject, WorldObjectEnd.EndedByDistance);
+        }
+
         ended = true;
         InvokeLater(nameof(RemoveSelf), 1.5f);
     }

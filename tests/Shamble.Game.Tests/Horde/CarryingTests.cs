@@ -136,6 +136,22 @@ public class CarryingTests
     }
 
     [Fact]
+    public void A_carrier_laying_a_brick_beside_a_pile_finishes_the_lay_before_it_fetches_the_next()
+    {
+        using var w = HordeWorld.FromShippedTemplates();
+        var site = Site(w, new Vector3(6f, 0f, 3f), 2);
+        var z = w.AddZombie(4, new Vector3(2f, 0f, 0f));
+        Brick(w, new Vector3(3f, 0f, 1f));
+        w.Until(() => z.holding is not null, 5f, "the first brick is in hand");
+
+        // The next brick comes in reach while the first is carried: it waits until the lay is done.
+        Brick(w, new Vector3(2.5f, 0f, 1.5f));
+        w.Until(() => !site.IsAlive, 10f, "both bricks laid one after the other");
+        Assert.Null(z.holding);
+        Assert.Equal(0, w.Count("brick"));
+    }
+
+    [Fact]
     public void A_carrier_aims_a_tenth_of_a_second_and_throws_its_brick_at_a_cage()
     {
         using var w = HordeWorld.FromShippedTemplates();

@@ -45,7 +45,7 @@ public class TownZonesTests(ITestOutputHelper output)
         Assert.False(district.ActiveSelf);
 
         // Hunt the open part of the town until the wallet holds the gate's price, then stand in the gate's zone.
-        var player = new TownPlayer(w);
+        var player = new HordePlayer(w);
         player.Hunt(280f, () => w.Wallet.currentMoney >= gate.price);
         output.WriteLine($"{gate.price} money after {host.Time.Time:0} s of play");
         Assert.True(w.Wallet.currentMoney >= gate.price, $"money {w.Wallet.currentMoney} after {host.Time.Time:0} s");

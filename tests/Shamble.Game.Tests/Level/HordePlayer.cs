@@ -8,18 +8,20 @@ using Shamble.TestKit;
 namespace Shamble.Game.Tests.Level;
 
 /// <summary>
-/// A simple player of the town for long headless runs: it steers the stick at what it wants (a coin on the ground
+/// A simple player of a horde level for long headless runs: it steers the stick at what it wants (a coin on the ground
 /// nearby first, then the nearest living human in reach) and stands still while its horde fights. It walks straight
 /// where the way is clear and round houses and barriers along a <see cref="WalkRoute"/> where it is not; when it
 /// makes no way (something outside the walkable area is in the way) it steps aside and plans again, and a target it
 /// still makes no way toward, or has no way to, is given up; so is a fight the horde has not won in 12 seconds, with the
-/// humans round the place it was fought. It stays south of <see cref="NorthLimit"/> and west of
-/// <see cref="EastLimit"/>, the part of the town open at the start.
+/// humans round the place it was fought. It hunts only inside its limits, by default the part of the town open at the start (south of
+/// <see cref="NorthLimit"/> and west of <see cref="EastLimit"/>).
 /// </summary>
-internal sealed class TownPlayer(HordeWorld world)
+internal sealed class HordePlayer(HordeWorld world)
 {
     public float NorthLimit = 58f;
     public float EastLimit = 33f;
+    public float SouthLimit = float.NegativeInfinity;
+    public float WestLimit = float.NegativeInfinity;
 
     private const int CheckFrames = 60;
     private const int SidestepFrames = 30;
@@ -165,7 +167,7 @@ internal sealed class TownPlayer(HordeWorld world)
         return best is { } human ? (human, 2.5f) : null;
     }
 
-    private bool Open(Vector3 at) => at.Z < NorthLimit && at.X < EastLimit;
+    private bool Open(Vector3 at) => at.Z < NorthLimit && at.X < EastLimit && at.Z > SouthLimit && at.X > WestLimit;
 
     private bool NearLostFight(Vector3 at)
     {
