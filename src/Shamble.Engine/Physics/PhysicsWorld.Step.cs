@@ -260,10 +260,14 @@ public sealed partial class PhysicsWorld
 
             if (rb.PendingAcceleration != Vector3.Zero)
             {
-                body.Velocity = (Vector3)body.Velocity + (rb.PendingAcceleration * dt);
+                body.Velocity = ((Vector3)body.Velocity + (rb.PendingAcceleration * dt)) * rb.FreeLinear;
                 rb.PendingAcceleration = Vector3.Zero;
                 body.SetActivationState(true);
             }
+
+            // Frozen coordinates are held here, not by the solver (see ToAxes): the solver may move the body
+            // along them during the step, and FinishBody puts it back.
+            rb.LockedCenter = body.Position;
         }
 
         rb.TeleportPending = false;
@@ -275,7 +279,7 @@ public sealed partial class PhysicsWorld
         if (v != rb.AppliedVelocity)
         {
             rb.AppliedVelocity = v;
-            body.Velocity = v;
+            body.Velocity = v * rb.FreeLinear;
         }
 
         if (w != rb.AppliedAngularVelocity)
@@ -329,6 +333,11 @@ public sealed partial class PhysicsWorld
         }
 
         Vector3 p = body.Position;
+        if (rb.HasLinearLock)
+        {
+            p = HoldFrozenAxes(rb, body, p);
+        }
+
         Quaternion q = body.Orientation;
         var pivot = rb.Com == Vector3.Zero ? p : p - Vector3.Transform(rb.Com, q);
         if (pivot == rb.SyncedPosition && q == rb.SyncedOrientation)
@@ -348,6 +357,25 @@ public sealed partial class PhysicsWorld
         }
 
         rb.SyncedPosition = t.Position;
+    }
+
+    /// <summary>Puts a body the solver moved along frozen axes back on them, and drops that velocity.</summary>
+    private static Vector3 HoldFrozenAxes(Rigidbody rb, JRigidBody body, Vector3 p)
+    {
+        var free = rb.FreeLinear;
+        var held = (p * free) + (rb.LockedCenter * (Vector3.One - free));
+        if (held != p)
+        {
+            body.Position = held;
+        }
+
+        Vector3 v = body.Velocity;
+        if (v * free != v)
+        {
+            body.Velocity = v * free;
+        }
+
+        return held;
     }
 
     private static void PrepareController(Collider c, JRigidBody body, float dt)

@@ -55,6 +55,9 @@ public sealed class Rigidbody : Behaviour
     internal bool AppliedKinematic;
     internal bool AppliedGravity;
     internal RigidbodyConstraints AppliedConstraints;
+    internal Vector3 FreeLinear = Vector3.One;
+    internal bool HasLinearLock;
+    internal Vector3 LockedCenter;
     internal float AppliedMass;
     internal Vector3 DetachedVelocity;
     internal Vector3 DetachedAngularVelocity;
@@ -88,6 +91,7 @@ public sealed class Rigidbody : Behaviour
             }
             else
             {
+                value *= FreeLinear;
                 Jitter.Velocity = value;
                 if (value != Vector3.Zero)
                 {
