@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -30,12 +31,12 @@ public sealed partial class PhysicsWorld
                 DropFilteredContacts();
             }
 
-            var bodies = _bodies;
-            for (var i = 0; i < bodies.Count; i++)
+            // Nothing in the body passes adds or removes bodies, so they walk the list's storage directly.
+            foreach (var rb in CollectionsMarshal.AsSpan(_bodies))
             {
-                if (bodies[i].Registered)
+                if (rb.Registered)
                 {
-                    PrepareBody(bodies[i], dt);
+                    PrepareBody(rb, dt);
                 }
             }
 
@@ -51,11 +52,11 @@ public sealed partial class PhysicsWorld
             _collisionCount = 0;
             _world.Step(dt, false);
 
-            for (var i = 0; i < bodies.Count; i++)
+            foreach (var rb in CollectionsMarshal.AsSpan(_bodies))
             {
-                if (bodies[i].Registered)
+                if (rb.Registered)
                 {
-                    FinishBody(bodies[i]);
+                    FinishBody(rb);
                 }
             }
 
@@ -81,10 +82,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Picks up re-parenting, trigger flags, size changes and moved static colliders.</summary>
     private void SyncColliders()
     {
-        var list = _colliders;
-        for (var i = 0; i < list.Count; i++)
+        // Rebinding moves a collider between bodies but never adds to or removes from this list.
+        foreach (var c in CollectionsMarshal.AsSpan(_colliders))
         {
-            var c = list[i];
             if (!c.Registered || !c.IsAlive)
             {
                 continue;
@@ -183,7 +183,11 @@ public sealed partial class PhysicsWorld
 
     private void PrepareBody(Rigidbody rb, float dt)
     {
-        ApplySettings(rb);
+        if (rb.SettingsChanged)
+        {
+            ApplySettings(rb);
+        }
+
         if (rb.ShapesDirty)
         {
             RebuildShapes(rb);
@@ -267,7 +271,10 @@ public sealed partial class PhysicsWorld
 
             // Frozen coordinates are held here, not by the solver (see ToAxes): the solver may move the body
             // along them during the step, and FinishBody puts it back.
-            rb.LockedCenter = body.Position;
+            if (rb.HasLinearLock)
+            {
+                rb.LockedCenter = body.Position;
+            }
         }
 
         rb.TeleportPending = false;
@@ -327,18 +334,19 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (!body.IsActive)
+        ref var data = ref body.Data;
+        if (!data.IsActive)
         {
             return;
         }
 
-        Vector3 p = body.Position;
-        if (rb.HasLinearLock)
+        Vector3 p = data.Position;
+        if (rb.HasLinearLock && !rb.IsKinematic)
         {
             p = HoldFrozenAxes(rb, body, p);
         }
 
-        Quaternion q = body.Orientation;
+        Quaternion q = data.Orientation;
         var pivot = rb.Com == Vector3.Zero ? p : p - Vector3.Transform(rb.Com, q);
         if (pivot == rb.SyncedPosition && q == rb.SyncedOrientation)
         {

@@ -84,6 +84,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>The simulation behind the facade, for measurements that split a step into its parts.</summary>
+    internal World Simulation => _world;
+
     // ---------------- layers ----------------
 
     /// <summary>Switches collisions (and trigger reports) between layers <paramref name="a"/> and <paramref name="b"/> off (or back on).</summary>

@@ -62,6 +62,10 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 DetachedVelocity;
     internal Vector3 DetachedAngularVelocity;
 
+    /// <summary>A designer value differs from what the engine body was given (see <see cref="PhysicsWorld.ApplySettings"/>).</summary>
+    internal bool SettingsChanged =>
+        IsKinematic != AppliedKinematic || UseGravity != AppliedGravity || Constraints != AppliedConstraints || Mass != AppliedMass;
+
     /// <summary>Linear velocity in m/s. For a kinematic body: the velocity it moves with (set), or moved with in the last step (get).</summary>
     public Vector3 Velocity
     {
@@ -91,8 +95,7 @@ public sealed class Rigidbody : Behaviour
             }
             else
             {
-                value *= FreeLinear;
-                Jitter.Velocity = value;
+                Jitter.Velocity = value * FreeLinear;
                 if (value != Vector3.Zero)
                 {
                     Jitter.SetActivationState(true);

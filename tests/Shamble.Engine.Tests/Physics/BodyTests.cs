@@ -102,6 +102,27 @@ public class BodyTests
         Assert.True(locked.Transform.Position.X > 5.5f, "released, it moves along x again");
     }
 
+    [Fact]
+    public void A_body_frozen_in_height_hovers_and_a_frozen_kinematic_body_goes_where_it_is_placed()
+    {
+        var host = CreateHost();
+        Box(host, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var hover = Body(Box(host, "hover", new Vector3(0f, 3f, 0f), Vector3.One));
+        hover.Constraints = RigidbodyConstraints.FreezePositionY;
+        var mover = Body(Box(host, "mover", new Vector3(5f, 0.5f, 0f), Vector3.One), kinematic: true);
+        mover.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
+        host.RunFrames(1);
+        hover.AddImpulse(new Vector3(1f, 2f, 0f));
+        mover.Position = new Vector3(8f, 0.5f, 1f);
+
+        host.AdvanceSeconds(2f);
+
+        Assert.Equal(3f, hover.Transform.Position.Y, 4);
+        Assert.Equal(0f, hover.Velocity.Y);
+        Assert.True(hover.Transform.Position.X > 1.5f, "x stays free");
+        Assert.Equal(new Vector3(8f, 0.5f, 1f), mover.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(0f, true)]
