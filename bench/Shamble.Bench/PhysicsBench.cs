@@ -12,7 +12,8 @@ namespace Shamble.Bench;
 /// <summary>
 /// The physics step with a horde: 2,000 kinematic capsules walking on a 200 m plane, each carrying a radius-6
 /// sight volume that reports to a behaviour, plus 200 dynamic crates and the ground. The same bodies without sight
-/// volumes are stepped through the facade and by raw Jitter2 in the same run, for the facade's overhead.
+/// volumes are stepped through the facade and by raw Jitter2 in alternating blocks of the same run, for the facade's
+/// overhead. Each facade step is also split into the simulation's own step and the facade's work around it.
 /// </summary>
 [BenchGroup("physics", 10)]
 public static class PhysicsBench
@@ -23,6 +24,7 @@ public static class PhysicsBench
     private const float Dt = 1f / 60f;
     private const int Warmup = 3000;
     private const int Steps = 500;
+    private const int Block = 25;
     private const int UnitLayer = 8;
     private const int GroundLayer = 9;
     private const int SightLayer = 11;
@@ -31,23 +33,83 @@ public static class PhysicsBench
     public static void Run(Report report)
     {
         var full = BuildFacade(withSight: true, out var fullUnits);
-        var fullMs = Measure(() => full.Physics.Step(Dt), () => Steer(fullUnits), out var bytes);
+        var split = new StepSplit(full.Physics.Simulation);
+        var fullMs = Measure(() => full.Physics.Step(Dt), () => Steer(fullUnits), out var bytes, split);
         report.Line("physics.step_ms_median", Report.Median(fullMs), "ms");
         report.Line("physics.step_ms_p99", Report.Percentile(fullMs, 0.99), "ms");
+        report.Line("physics.own_ms_median", Report.Median(split.SortedOwnMs()), "ms");
         report.Line("physics.trigger_pairs", full.Physics.TriggerPairCount, "pairs");
         report.Line("physics.trigger_list_builds_per_100_steps", full.Physics.TriggerListBuilds * 100.0 / (Warmup + Steps), "builds");
         report.Line("physics.bytes_per_step", bytes, "B");
+        report.Line("physics.own_bytes_per_step", split.OwnBytes / (double)Steps, "B");
+        report.Line("physics.jitter_bytes_per_step", split.JitterBytes / (double)Steps, "B");
+        report.Hash("physics.placement_hash", SeededRunHash());
         Queries(report, full);
 
+        // The facade and raw Jitter2 run the same bodies in alternating blocks of steps, so a slower or faster
+        // time slot of the machine falls on both alike.
         var plain = BuildFacade(withSight: false, out var plainUnits);
-        var facadeMs = Report.Median(Measure(() => plain.Physics.Step(Dt), () => Steer(plainUnits), out _));
         var raw = BuildRaw(out var rawUnits);
-        var rawMs = Report.Median(Measure(() => raw.Step(Dt, false), () => SteerRaw(rawUnits), out var rawBytes));
+        var plainSplit = new StepSplit(plain.Physics.Simulation);
+        MeasurePair(
+            () => plain.Physics.Step(Dt), () => Steer(plainUnits), plainSplit,
+            () => raw.Step(Dt, false), () => SteerRaw(rawUnits),
+            out var facadeSorted, out var rawSorted, out var rawBytes);
+        var facadeMs = Report.Median(facadeSorted);
+        var rawMs = Report.Median(rawSorted);
         report.Line("physics.raw_step_ms_median", rawMs, "ms");
         report.Line("physics.raw_bytes_per_step", rawBytes, "B");
         report.Line("physics.facade_step_ms_median", facadeMs, "ms");
+        report.Line("physics.facade_own_ms_median", Report.Median(plainSplit.SortedOwnMs()), "ms");
         report.Line("physics.facade_over_raw_ratio", facadeMs / rawMs, "x");
         raw.Dispose();
+    }
+
+    /// <summary>
+    /// The horde scene stepped 1,500 times with the solver in its order-independent mode (its regular mode solves
+    /// contacts in an order that varies from process to process), then <see cref="PlacementHash"/>: equal for two
+    /// builds that simulate alike.
+    /// </summary>
+    private static ulong SeededRunHash()
+    {
+        var host = BuildFacade(withSight: true, out var units);
+        host.Physics.Simulation.SolveMode = SolveMode.Deterministic;
+        for (var i = 0; i < 1500; i++)
+        {
+            Steer(units);
+            host.Physics.Step(Dt);
+        }
+
+        return PlacementHash(host, units);
+    }
+
+    /// <summary>Where every object stands and turns, and how many trigger calls the sight lists took.</summary>
+    private static ulong PlacementHash(Host host, Rigidbody[] units)
+    {
+        var h = 14695981039346656037UL;
+        void Add(float v) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
+        foreach (var o in host.Objects)
+        {
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            Add(p.X);
+            Add(p.Y);
+            Add(p.Z);
+            Add(q.X);
+            Add(q.Y);
+            Add(q.Z);
+            Add(q.W);
+        }
+
+        foreach (var rb in units)
+        {
+            if (rb.SceneObject.GetComponent<SightList>() is { } sight)
+            {
+                h = (h ^ (ulong)sight.Calls) * 1099511628211UL;
+            }
+        }
+
+        return h;
     }
 
     /// <summary>Ray casts and sphere overlaps among the horde (2,000 sight volumes included, as queries see them).</summary>
@@ -77,7 +139,7 @@ public static class PhysicsBench
     }
 
     /// <summary>Steps after a warm-up long enough for the engine's internal sets to reach their size; returns sorted step times.</summary>
-    private static double[] Measure(Action step, Action steer, out double bytesPerStep)
+    private static double[] Measure(Action step, Action steer, out double bytesPerStep, StepSplit? split = null)
     {
         for (var i = 0; i < Warmup; i++)
         {
@@ -87,21 +149,74 @@ public static class PhysicsBench
 
         var ms = new double[Steps];
         long allocated = 0;
+        split?.Start();
         Calibration.Begin();
         for (var i = 0; i < Steps; i++)
         {
             steer();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = Stopwatch.GetTimestamp();
-            step();
-            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            ms[i] = TimeStep(step, split, ref allocated);
             Calibration.Sample();
         }
 
+        split?.Stop();
         Array.Sort(ms);
         bytesPerStep = allocated / (double)Steps;
         return ms;
+    }
+
+    /// <summary>Two steppers measured in alternating blocks of <see cref="Block"/> steps, after a warm-up of both.</summary>
+    private static void MeasurePair(
+        Action stepA, Action steerA, StepSplit splitA, Action stepB, Action steerB,
+        out double[] sortedA, out double[] sortedB, out double bytesPerStepB)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            steerA();
+            stepA();
+            steerB();
+            stepB();
+        }
+
+        var a = new double[Steps];
+        var b = new double[Steps];
+        long allocatedA = 0, allocatedB = 0;
+        Calibration.Begin();
+        for (var done = 0; done < Steps; done += Block)
+        {
+            splitA.Start();
+            for (var i = done; i < done + Block; i++)
+            {
+                steerA();
+                a[i] = TimeStep(stepA, splitA, ref allocatedA);
+                Calibration.Sample();
+            }
+
+            splitA.Stop();
+            for (var i = done; i < done + Block; i++)
+            {
+                steerB();
+                b[i] = TimeStep(stepB, null, ref allocatedB);
+                Calibration.Sample();
+            }
+        }
+
+        Array.Sort(a);
+        Array.Sort(b);
+        sortedA = a;
+        sortedB = b;
+        bytesPerStepB = allocatedB / (double)Steps;
+    }
+
+    private static double TimeStep(Action step, StepSplit? split, ref long allocated)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        step();
+        var t1 = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += bytes;
+        split?.Record(t0, t1, bytes);
+        return Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
     }
 
     private static Vector3 Heading(Random random) =>
@@ -192,9 +307,80 @@ public static class PhysicsBench
     {
         private readonly List<Collider> _seen = new(64);
 
-        protected override void OnTriggerEnter(Collider other) => _seen.Add(other);
+        public int Calls { get; private set; }
 
-        protected override void OnTriggerExit(Collider other) => _seen.Remove(other);
+        protected override void OnTriggerEnter(Collider other)
+        {
+            _seen.Add(other);
+            Calls++;
+        }
+
+        protected override void OnTriggerExit(Collider other)
+        {
+            _seen.Remove(other);
+            Calls++;
+        }
+    }
+
+    /// <summary>
+    /// Splits each measured facade step into the simulation's own step (timed by its start and end events) and the
+    /// rest, the facade's own work: syncing bodies and colliders, trigger pairs, callbacks. Bytes likewise.
+    /// </summary>
+    private sealed class StepSplit
+    {
+        private readonly List<double> _ownMs = new(Steps);
+        private long _simStart;
+        private long _simEnd;
+        private long _simBytesStart;
+        private long _simBytes;
+        private bool _on;
+
+        public StepSplit(World world)
+        {
+            world.PreStep += _ =>
+            {
+                if (_on)
+                {
+                    _simBytesStart = GC.GetAllocatedBytesForCurrentThread();
+                    _simStart = Stopwatch.GetTimestamp();
+                }
+            };
+            world.PostStep += _ =>
+            {
+                if (_on)
+                {
+                    _simEnd = Stopwatch.GetTimestamp();
+                    _simBytes = GC.GetAllocatedBytesForCurrentThread() - _simBytesStart;
+                }
+            };
+        }
+
+        public long OwnBytes { get; private set; }
+
+        public long JitterBytes { get; private set; }
+
+        public void Start() => _on = true;
+
+        public void Stop() => _on = false;
+
+        public void Record(long stepStart, long stepEnd, long stepBytes)
+        {
+            if (!_on)
+            {
+                return;
+            }
+
+            _ownMs.Add(Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds - Stopwatch.GetElapsedTime(_simStart, _simEnd).TotalMilliseconds);
+            JitterBytes += _simBytes;
+            OwnBytes += stepBytes - _simBytes;
+        }
+
+        public double[] SortedOwnMs()
+        {
+            var a = _ownMs.ToArray();
+            Array.Sort(a);
+            return a;
+        }
     }
 
     // ---------------- raw Jitter2 ----------------

@@ -22,6 +22,9 @@ public sealed class Report
         }
     }
 
+    /// <summary>Writes a hash as "name: 16 hex digits hash", for checking that two builds simulate alike.</summary>
+    public void Hash(string name, ulong value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:x16} hash"));
+
     public void Line(string name, double value, string unit)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));

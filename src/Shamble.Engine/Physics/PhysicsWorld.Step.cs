@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -30,12 +31,12 @@ public sealed partial class PhysicsWorld
                 DropFilteredContacts();
             }
 
-            var bodies = _bodies;
-            for (var i = 0; i < bodies.Count; i++)
+            // Nothing in the body passes adds or removes bodies, so they walk the list's storage directly.
+            foreach (var rb in CollectionsMarshal.AsSpan(_bodies))
             {
-                if (bodies[i].Registered)
+                if (rb.Registered)
                 {
-                    PrepareBody(bodies[i], dt);
+                    PrepareBody(rb, dt);
                 }
             }
 
@@ -51,11 +52,11 @@ public sealed partial class PhysicsWorld
             _collisionCount = 0;
             _world.Step(dt, false);
 
-            for (var i = 0; i < bodies.Count; i++)
+            foreach (var rb in CollectionsMarshal.AsSpan(_bodies))
             {
-                if (bodies[i].Registered)
+                if (rb.Registered)
                 {
-                    FinishBody(bodies[i], dt);
+                    FinishBody(rb);
                 }
             }
 
@@ -81,10 +82,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Picks up re-parenting, trigger flags, size changes and moved static colliders.</summary>
     private void SyncColliders()
     {
-        var list = _colliders;
-        for (var i = 0; i < list.Count; i++)
+        // Rebinding moves a collider between bodies but never adds to or removes from this list.
+        foreach (var c in CollectionsMarshal.AsSpan(_colliders))
         {
-            var c = list[i];
             if (!c.Registered || !c.IsAlive)
             {
                 continue;
@@ -183,7 +183,11 @@ public sealed partial class PhysicsWorld
 
     private void PrepareBody(Rigidbody rb, float dt)
     {
-        ApplySettings(rb);
+        if (rb.SettingsChanged)
+        {
+            ApplySettings(rb);
+        }
+
         if (rb.ShapesDirty)
         {
             RebuildShapes(rb);
@@ -260,9 +264,16 @@ public sealed partial class PhysicsWorld
 
             if (rb.PendingAcceleration != Vector3.Zero)
             {
-                body.Velocity = (Vector3)body.Velocity + (rb.PendingAcceleration * dt);
+                body.Velocity = ((Vector3)body.Velocity + (rb.PendingAcceleration * dt)) * rb.FreeLinear;
                 rb.PendingAcceleration = Vector3.Zero;
                 body.SetActivationState(true);
+            }
+
+            // Frozen coordinates are held here, not by the solver (see ToAxes): the solver may move the body
+            // along them during the step, and FinishBody puts it back.
+            if (rb.HasLinearLock)
+            {
+                rb.LockedCenter = body.Position;
             }
         }
 
@@ -275,7 +286,7 @@ public sealed partial class PhysicsWorld
         if (v != rb.AppliedVelocity)
         {
             rb.AppliedVelocity = v;
-            body.Velocity = v;
+            body.Velocity = v * rb.FreeLinear;
         }
 
         if (w != rb.AppliedAngularVelocity)
@@ -304,12 +315,7 @@ public sealed partial class PhysicsWorld
         return new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
     }
 
-    private const RigidbodyConstraints HorizontalLock = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
-
-    /// <summary>Speed above which a step of a horizontally locked body counts as a solver blow-up (a fall from 100 is 44).</summary>
-    private const float MaxHorizontallyLockedSpeed = 60f;
-
-    private void FinishBody(Rigidbody rb, float dt)
+    private void FinishBody(Rigidbody rb)
     {
         var body = rb.Jitter!;
         var t = rb.Transform;
@@ -328,26 +334,19 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (!body.IsActive)
+        ref var data = ref body.Data;
+        if (!data.IsActive)
         {
             return;
         }
 
-        Vector3 p = body.Position;
-        Quaternion q = body.Orientation;
-        if (!rb.IsKinematic && (rb.AppliedConstraints & HorizontalLock) == HorizontalLock
-            && (((Vector3)body.Velocity).LengthSquared() > MaxHorizontallyLockedSpeed * MaxHorizontallyLockedSpeed
-                || MathF.Abs(p.Y - rb.SyncedPosition.Y - Vector3.Transform(rb.Com, q).Y) > MaxHorizontallyLockedSpeed * dt))
+        Vector3 p = data.Position;
+        if (rb.HasLinearLock && !rb.IsKinematic)
         {
-            // A body free only to rise and fall that a moving body presses from the side: the contact, nearly
-            // horizontal, can only be resolved along the one free axis, and the solver answers with a vertical
-            // speed that grows without bound as the contact turns horizontal. Such a step is undone: the body stays
-            // where it was, at rest, as a body locked in place should.
-            body.Velocity = JVector.Zero;
-            body.Position = rb.SyncedPosition + Vector3.Transform(rb.Com, q);
-            return;
+            p = HoldFrozenAxes(rb, body, p);
         }
 
+        Quaternion q = data.Orientation;
         var pivot = rb.Com == Vector3.Zero ? p : p - Vector3.Transform(rb.Com, q);
         if (pivot == rb.SyncedPosition && q == rb.SyncedOrientation)
         {
@@ -366,6 +365,25 @@ public sealed partial class PhysicsWorld
         }
 
         rb.SyncedPosition = t.Position;
+    }
+
+    /// <summary>Puts a body the solver moved along frozen axes back on them, and drops that velocity.</summary>
+    private static Vector3 HoldFrozenAxes(Rigidbody rb, JRigidBody body, Vector3 p)
+    {
+        var free = rb.FreeLinear;
+        var held = (p * free) + (rb.LockedCenter * (Vector3.One - free));
+        if (held != p)
+        {
+            body.Position = held;
+        }
+
+        Vector3 v = body.Velocity;
+        if (v * free != v)
+        {
+            body.Velocity = v * free;
+        }
+
+        return held;
     }
 
     private static void PrepareController(Collider c, JRigidBody body, float dt)

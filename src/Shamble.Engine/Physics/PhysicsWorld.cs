@@ -84,6 +84,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>The simulation behind the facade, for measurements that split a step into its parts.</summary>
+    internal World Simulation => _world;
+
     // ---------------- layers ----------------
 
     /// <summary>Switches collisions (and trigger reports) between layers <paramref name="a"/> and <paramref name="b"/> off (or back on).</summary>
@@ -525,6 +528,9 @@ public sealed partial class PhysicsWorld
         {
             rb.AppliedConstraints = rb.Constraints;
             body.AllowedMotion = ToAxes(rb.Constraints);
+            rb.FreeLinear = FreeLinear(rb.Constraints);
+            rb.HasLinearLock = rb.FreeLinear != Vector3.One;
+            body.Velocity = rb.IsKinematic ? rb.AppliedVelocity * rb.FreeLinear : (Vector3)body.Velocity * rb.FreeLinear;
         }
 
         if (rb.Mass != rb.AppliedMass)
@@ -534,24 +540,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The rotation locks, which the solver enforces. Position locks are held by the step instead
+    /// (<see cref="FreeLinear"/>): a contact whose normal lies almost wholly along locked axes, pressed by a
+    /// kinematic body (infinite mass), leaves the solver only the tiny free share of the normal to push through, and
+    /// the body shoots off along its free axis at the pusher's speed divided by that share.
+    /// </summary>
     private static MotionAxes ToAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
-        {
-            axes &= ~MotionAxes.LinearX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
-        {
-            axes &= ~MotionAxes.LinearY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
-        {
-            axes &= ~MotionAxes.LinearZ;
-        }
-
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
         {
             axes &= ~MotionAxes.AngularX;
@@ -569,6 +566,12 @@ public sealed partial class PhysicsWorld
 
         return axes;
     }
+
+    /// <summary>1 on each world axis the body may move along, 0 on the frozen ones.</summary>
+    private static Vector3 FreeLinear(RigidbodyConstraints c) => new(
+        (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
+        (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
+        (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
 
     /// <summary>Rebuilds the shapes of <paramref name="rb"/> from its solid colliders, around their centre of mass.</summary>
     private void RebuildShapes(Rigidbody rb)

@@ -55,9 +55,16 @@ public sealed class Rigidbody : Behaviour
     internal bool AppliedKinematic;
     internal bool AppliedGravity;
     internal RigidbodyConstraints AppliedConstraints;
+    internal Vector3 FreeLinear = Vector3.One;
+    internal bool HasLinearLock;
+    internal Vector3 LockedCenter;
     internal float AppliedMass;
     internal Vector3 DetachedVelocity;
     internal Vector3 DetachedAngularVelocity;
+
+    /// <summary>A designer value differs from what the engine body was given (see <see cref="PhysicsWorld.ApplySettings"/>).</summary>
+    internal bool SettingsChanged =>
+        IsKinematic != AppliedKinematic || UseGravity != AppliedGravity || Constraints != AppliedConstraints || Mass != AppliedMass;
 
     /// <summary>Linear velocity in m/s. For a kinematic body: the velocity it moves with (set), or moved with in the last step (get).</summary>
     public Vector3 Velocity
@@ -88,7 +95,7 @@ public sealed class Rigidbody : Behaviour
             }
             else
             {
-                Jitter.Velocity = value;
+                Jitter.Velocity = value * FreeLinear;
                 if (value != Vector3.Zero)
                 {
                     Jitter.SetActivationState(true);

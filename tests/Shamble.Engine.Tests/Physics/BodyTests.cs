@@ -103,6 +103,86 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_frozen_in_height_hovers_and_a_frozen_kinematic_body_goes_where_it_is_placed()
+    {
+        var host = CreateHost();
+        Box(host, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var hover = Body(Box(host, "hover", new Vector3(0f, 3f, 0f), Vector3.One));
+        hover.Constraints = RigidbodyConstraints.FreezePositionY;
+        var mover = Body(Box(host, "mover", new Vector3(5f, 0.5f, 0f), Vector3.One), kinematic: true);
+        mover.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
+        host.RunFrames(1);
+        hover.AddImpulse(new Vector3(1f, 2f, 0f));
+        mover.Position = new Vector3(8f, 0.5f, 1f);
+
+        host.AdvanceSeconds(2f);
+
+        Assert.Equal(3f, hover.Transform.Position.Y, 4);
+        Assert.Equal(0f, hover.Velocity.Y);
+        Assert.True(hover.Transform.Position.X > 1.5f, "x stays free");
+        Assert.Equal(new Vector3(8f, 0.5f, 1f), mover.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(25f, false)]
+    [InlineData(45f, true)]
+    [InlineData(70f, false)]
+    public void A_crate_frozen_but_for_height_stays_down_when_kinematic_capsules_press_it(float degrees, bool byVelocity)
+    {
+        // The pushable lock (122): only y is free. Capsules walk into the crate at an angle to its face and through it.
+        var host = CreateHost();
+        Box(host, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var crate = host.CreateObject("crate");
+        var rb = Body(crate, mass: 10f);
+        rb.Constraints = (RigidbodyConstraints)122;
+        var box = crate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.6f);
+        box.Center = new Vector3(0f, 1.3f, 0f);
+
+        var heading = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
+        var pushers = new Rigidbody[3];
+        for (var i = 0; i < pushers.Length; i++)
+        {
+            var o = host.CreateObject("pusher" + i);
+            o.Transform.Position = new Vector3(-0.9f + (0.9f * i), 0f, 0f) - (heading * 2.5f);
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0f, 1f, 0f);
+            capsule.Radius = 0.45f;
+            capsule.Height = 2f;
+            pushers[i] = Body(o, kinematic: true);
+            pushers[i].UseGravity = false;
+        }
+
+        host.AdvanceSeconds(0.5f);
+        var top = 0f;
+        for (var f = 0; f < 150; f++)
+        {
+            foreach (var p in pushers)
+            {
+                if (byVelocity)
+                {
+                    p.Velocity = heading * 2f;
+                }
+                else
+                {
+                    p.Transform.Position += heading * (2f / 60f);
+                }
+            }
+
+            host.Step(Frame);
+            top = MathF.Max(top, MathF.Abs(crate.Transform.Position.Y));
+        }
+
+        Assert.True(top < 0.05f, $"the crate left the ground: |y| reached {top}");
+        Assert.Equal(0f, crate.Transform.Position.X, 4);
+        Assert.Equal(0f, crate.Transform.Position.Z, 4);
+        Assert.True(MathUtil.Angle(Quaternion.Identity, crate.Transform.Rotation) < 0.01f, "no rotation");
+        Assert.True(Vector3.Dot(pushers[1].Transform.Position, heading) > 2f, "the pushers walked on through it");
+    }
+
+    [Fact]
     public void A_child_collider_joins_the_parent_body_and_the_pivot_keeps_its_offset()
     {
         var host = CreateHost();
