@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
                 DropFilteredContacts();
             }
 
+            SortKinematicBodies(dt);
             var bodies = _bodies;
             for (var i = 0; i < bodies.Count; i++)
             {

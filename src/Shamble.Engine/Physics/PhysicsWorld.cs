@@ -204,6 +204,7 @@ public sealed partial class PhysicsWorld
         }
 
         _triggersDirty = true;
+        _kinematicStale = true;
         Bind(c);
     }
 
@@ -218,6 +219,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         _deadColliders++;
         _triggersDirty = true;
+        _kinematicStale = true;
     }
 
     private void InsertById(Collider c)
@@ -290,7 +292,11 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    rb.Jitter.RemoveShape(c.JitterShape, MassInertiaUpdateMode.Preserve);
+                    if (c.JitterShape.RigidBody == rb.Jitter)
+                    {
+                        rb.Jitter.RemoveShape(c.JitterShape, MassInertiaUpdateMode.Preserve);
+                    }
+
                     rb.ShapesDirty = true;
                 }
             }
@@ -444,6 +450,8 @@ public sealed partial class PhysicsWorld
         rb.Colliders.Clear();
         _world.Remove(body);
         rb.Jitter = null;
+        rb.OutOfTree = false;
+        _kinematicStale = true;
         foreach (var c in _scratchColliders)
         {
             c.Body = null;
@@ -575,6 +583,8 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Jitter!;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.OutOfTree = false;
+        _kinematicStale = true;
         var t = rb.Transform;
         var pos = t.Position;
         var rot = t.Rotation;

@@ -59,6 +59,12 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 DetachedVelocity;
     internal Vector3 DetachedAngularVelocity;
 
+    /// <summary>The solid shapes are kept out of the engine's tree (a kinematic body with no dynamic body near).</summary>
+    internal bool OutOfTree;
+
+    /// <summary>Set by the step's broadphase pass: a dynamic body is near, so the shapes belong in the tree.</summary>
+    internal bool WantsTree;
+
     /// <summary>Linear velocity in m/s. For a kinematic body: the velocity it moves with (set), or moved with in the last step (get).</summary>
     public Vector3 Velocity
     {

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Shamble.Engine.Physics;
+
+/// <summary>
+/// Kinematic bodies out of the engine's tree. A kinematic body only makes contacts with dynamic bodies, so its solid
+/// shapes are in the engine's tree only while a dynamic body is near (checked before each step, with room for both
+/// to travel during it); the rest of the time the body is simulated without shapes and <see cref="KinematicBroadphase"/>
+/// stands in for the tree in queries and character-controller moves, with the same exact tests against the same
+/// placements. A dense crowd of kinematic followers then costs the engine nothing per pair.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Room around a dynamic body, besides its travel in a step, within which kinematic bodies join the tree.</summary>
+    private const float NearMargin = 1f;
+
+    /// <summary>Room around the boxes of the grid for moves of the transforms between two builds.</summary>
+    private const float GridSlack = 0.25f;
+
+    private readonly KinematicBroadphase _kinematic = new();
+    private readonly List<int> _kinematicHits = new();
+    private bool _kinematicStale = true;
+
+    /// <summary>Whether the solid shapes of <paramref name="rb"/> are in the engine's tree now.</summary>
+    internal static bool InEngineTree(Rigidbody rb) => rb.Registered && !rb.OutOfTree;
+
+    /// <summary>Before the bodies take their moves: kinematic bodies near a dynamic one join the tree, the others leave it.</summary>
+    private void SortKinematicBodies(float dt)
+    {
+        var bodies = _bodies;
+        var dynamic = false;
+        var kinematic = false;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Registered)
+            {
+                rb.WantsTree = !rb.IsKinematic;
+                dynamic |= !rb.IsKinematic;
+                kinematic |= rb.IsKinematic;
+            }
+        }
+
+        if (dynamic && kinematic)
+        {
+            BuildKinematicGrid();
+            var hits = _kinematicHits;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (!rb.Registered || rb.IsKinematic || !Reach(rb, dt, out var min, out var max))
+                {
+                    continue;
+                }
+
+                hits.Clear();
+                _kinematic.Query(min, max, hits);
+                for (var k = 0; k < hits.Count; k++)
+                {
+                    if (_kinematic.ColliderAt(hits[k]).Body is { } near)
+                    {
+                        near.WantsTree = true;
+                    }
+                }
+            }
+
+            hits.Clear();
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Registered || rb.Jitter is null)
+            {
+                continue;
+            }
+
+            if (rb.WantsTree)
+            {
+                if (rb.OutOfTree)
+                {
+                    PutInTree(rb);
+                }
+            }
+            else if (!rb.OutOfTree)
+            {
+                TakeOutOfTree(rb);
+            }
+        }
+
+        _kinematicStale = true; // the step moves them
+    }
+
+    /// <summary>The box a dynamic body may sweep in the coming step, widened by <see cref="NearMargin"/>.</summary>
+    private static bool Reach(Rigidbody rb, float dt, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        var body = rb.Jitter!;
+        var any = false;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.JitterShape is not { } shape || !c.IsAlive)
+            {
+                continue;
+            }
+
+            any = true;
+            shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+            c.GetWorldShape(out var w);
+            min = Vector3.Min(min, Vector3.Min(box.Min, w.Min));
+            max = Vector3.Max(max, Vector3.Max(box.Max, w.Max));
+        }
+
+        var reach = new Vector3(NearMargin + (2f * dt * ((Vector3)body.Velocity).Length()));
+        min -= reach;
+        max += reach;
+        return any;
+    }
+
+    private void PutInTree(Rigidbody rb)
+    {
+        var body = rb.Jitter!;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.JitterShape is { RigidBody: null } shape)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        body.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
+        rb.AppliedMass = rb.Mass;
+        rb.OutOfTree = false;
+    }
+
+    private static void TakeOutOfTree(Rigidbody rb)
+    {
+        var body = rb.Jitter!;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.JitterShape is { } shape && shape.RigidBody == body)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        rb.OutOfTree = true;
+    }
+
+    /// <summary>Fills the grid with the solid colliders of kinematic bodies and of bodies out of the tree.</summary>
+    private void BuildKinematicGrid()
+    {
+        _kinematicStale = false;
+        _kinematic.Begin();
+        var bodies = _bodies;
+        var slack = new Vector3(GridSlack);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Registered || !(rb.IsKinematic || rb.OutOfTree) || rb.Jitter is not { } body)
+            {
+                continue;
+            }
+
+            foreach (var c in rb.Colliders)
+            {
+                if (c.JitterShape is not { } shape || !c.IsAlive)
+                {
+                    continue;
+                }
+
+                shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
+                c.GetWorldShape(out var w);
+                _kinematic.Add(c, Vector3.Min(box.Min, w.Min) - slack, Vector3.Max(box.Max, w.Max) + slack);
+            }
+        }
+
+        _kinematic.Finish();
+    }
+
+    /// <summary>Grid entry <paramref name="i"/> if it is out of the tree now (the tree answers for the others).</summary>
+    private bool OutOfTree(int i, out Collider c, out RigidBodyShape shape, out JRigidBody body)
+    {
+        c = _kinematic.ColliderAt(i);
+        shape = null!;
+        body = null!;
+        if (!c.Registered || !c.IsAlive || c.JitterShape is not { RigidBody: null } s || c.Body is not { Jitter: { } b })
+        {
+            return false;
+        }
+
+        shape = s;
+        body = b;
+        return true;
+    }
+
+    private void FreshKinematicGrid()
+    {
+        if (_kinematicStale)
+        {
+            BuildKinematicGrid();
+        }
+    }
+
+    /// <summary><see cref="Raycast"/> over the bodies out of the tree: the engine's ray test on the body's placement.</summary>
+    private void RaycastOutOfTree(Vector3 origin, Vector3 d, float limit, int layerMask, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
+    {
+        FreshKinematicGrid();
+        var hits = _kinematicHits;
+        hits.Clear();
+        _kinematic.QueryRay(origin, d, best is null ? limit : bestDistance, hits);
+        for (var k = 0; k < hits.Count; k++)
+        {
+            if (!OutOfTree(hits[k], out var c, out var shape, out var body) || !Usable(c, layerMask))
+            {
+                continue;
+            }
+
+            JVector o = origin;
+            JVector dir = d;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            var localOrigin = JVector.ConjugatedTransform(o - position, orientation);
+            var localDir = JVector.ConjugatedTransform(dir, orientation);
+            if (!shape.LocalRayCast(localOrigin, localDir, out var n, out var lambda) || !(lambda > 0f) || lambda > limit)
+            {
+                continue;
+            }
+
+            if (best is null || lambda < bestDistance)
+            {
+                best = c;
+                bestDistance = lambda;
+                bestNormal = JVector.Transform(n, orientation);
+            }
+        }
+
+        hits.Clear();
+    }
+
+    /// <summary>The sphere test of <see cref="CollectSphere"/> over the bodies out of the tree (exact shapes from the transforms).</summary>
+    private int CollectSphereOutOfTree(Vector3 center, float radius, int layerMask, List<Collider>? results, bool stopAtFirst)
+    {
+        FreshKinematicGrid();
+        var hits = _kinematicHits;
+        hits.Clear();
+        var r = new Vector3(radius);
+        _kinematic.Query(center - r, center + r, hits);
+        var found = 0;
+        for (var k = 0; k < hits.Count; k++)
+        {
+            if (!OutOfTree(hits[k], out var c, out _, out _) || !Usable(c, layerMask))
+            {
+                continue;
+            }
+
+            c.GetWorldShape(out var w);
+            if (ShapeMath.SphereOverlap(center, radius, w))
+            {
+                found++;
+                results?.Add(c);
+                if (stopAtFirst)
+                {
+                    break;
+                }
+            }
+        }
+
+        hits.Clear();
+        return found;
+    }
+
+    /// <summary>The controller sweep over the bodies out of the tree; keeps <paramref name="distance"/> when nothing nearer is met.</summary>
+    private void SweepOutOfTree<T>(in T support, Vector3 center, Vector3 reach, Vector3 dir, float maxDistance, ref bool hit, ref JVector normal, ref float distance)
+        where T : ISupportMappable
+    {
+        FreshKinematicGrid();
+        var hits = _kinematicHits;
+        hits.Clear();
+        var end = center + (dir * maxDistance);
+        _kinematic.Query(Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, hits);
+        var q = JQuaternion.Identity;
+        JVector p = center;
+        JVector d = dir;
+        var zero = JVector.Zero;
+        for (var k = 0; k < hits.Count; k++)
+        {
+            if (!OutOfTree(hits[k], out _, out var shape, out var body) || !SweepPre(shape))
+            {
+                continue;
+            }
+
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.Sweep(support, shape, q, orientation, p, position, d, zero, out _, out _, out var n, out var lambda) || !(lambda > 0f))
+            {
+                continue;
+            }
+
+            if (hit ? lambda < distance : lambda <= maxDistance)
+            {
+                hit = true;
+                distance = lambda;
+                normal = n;
+            }
+        }
+
+        hits.Clear();
+    }
+
+    /// <summary>The first body out of the tree that the capsule overlaps, with the way out; false when none.</summary>
+    private bool PenetrationOutOfTree<T>(in T support, Vector3 center, Vector3 reach, out Vector3 normal, out float depth)
+        where T : ISupportMappable
+    {
+        normal = default;
+        depth = 0f;
+        FreshKinematicGrid();
+        var hits = _kinematicHits;
+        hits.Clear();
+        _kinematic.Query(center - reach, center + reach, hits);
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        var met = false;
+        for (var k = 0; k < hits.Count; k++)
+        {
+            if (!OutOfTree(hits[k], out _, out var shape, out var body) || !SweepPre(shape) || body.MotionType == MotionType.Dynamic)
+            {
+                continue;
+            }
+
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (NarrowPhase.MprEpa(in support, in shape, in identity, in orientation, in c, in position, out _, out _, out var n, out var d, 1e-4f) && d > 1e-5f)
+            {
+                normal = n;
+                depth = d;
+                met = true;
+                break;
+            }
+        }
+
+        hits.Clear();
+        return met;
+    }
+}
