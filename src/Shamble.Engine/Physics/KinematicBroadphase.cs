@@ -3,17 +3,17 @@ using System.Numerics;
 namespace Shamble.Engine.Physics;
 
 /// <summary>
-/// The broadphase of the solid colliders of kinematic bodies, which the physics world keeps out of the engine's tree
-/// while no dynamic body is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd
-/// the tree would only walk pairs the layers and motion types drop). A uniform grid over the ground plane, built
-/// afresh from a list of boxes; queries hand out each entry once, in a fixed order. Nothing here allocates once
-/// the arrays have grown to the crowd.
+/// The broadphase of kinematic bodies, which the physics world keeps out of the engine's tree while no dynamic body
+/// is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd the tree would only walk
+/// pairs the layers and motion types drop). A uniform grid over the ground plane, built afresh from one box per
+/// body; queries hand out each entry once, in a fixed order. Nothing here allocates once the arrays have grown to
+/// the crowd.
 /// </summary>
 internal sealed class KinematicBroadphase
 {
     private const int MaxCells = 1 << 16;
 
-    private Collider[] _colliders = new Collider[64];
+    private Rigidbody[] _bodies = new Rigidbody[64];
     private Vector3[] _min = new Vector3[64];
     private Vector3[] _max = new Vector3[64];
     private int[] _stamp = new int[64];
@@ -38,27 +38,27 @@ internal sealed class KinematicBroadphase
     /// <summary>Entries of the last build.</summary>
     public int Count => _count;
 
-    public Collider ColliderAt(int i) => _colliders[i];
+    public Rigidbody BodyAt(int i) => _bodies[i];
 
     /// <summary>Starts a build: the entries are added next, then <see cref="Finish"/> sorts them into the cells.</summary>
     public void Begin()
     {
-        Array.Clear(_colliders, 0, _count);
+        Array.Clear(_bodies, 0, _count);
         _count = 0;
     }
 
-    public void Add(Collider c, Vector3 min, Vector3 max)
+    public void Add(Rigidbody rb, Vector3 min, Vector3 max)
     {
-        if (_count == _colliders.Length)
+        if (_count == _bodies.Length)
         {
             var n = _count * 2;
-            Array.Resize(ref _colliders, n);
+            Array.Resize(ref _bodies, n);
             Array.Resize(ref _min, n);
             Array.Resize(ref _max, n);
             Array.Resize(ref _stamp, n);
         }
 
-        _colliders[_count] = c;
+        _bodies[_count] = rb;
         _min[_count] = min;
         _max[_count] = max;
         _stamp[_count] = 0;

@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb.Registered)
             {
-                rb.WantsTree = !rb.IsKinematic;
+                // A body about to be rebuilt joins the tree with its new shapes anyway.
+                rb.WantsTree = !rb.IsKinematic || rb.ShapesDirty;
                 dynamic |= !rb.IsKinematic;
                 kinematic |= rb.IsKinematic;
             }
@@ -62,10 +63,7 @@ public sealed partial class PhysicsWorld
                 _kinematic.Query(min, max, hits);
                 for (var k = 0; k < hits.Count; k++)
                 {
-                    if (_kinematic.ColliderAt(hits[k]).Body is { } near)
-                    {
-                        near.WantsTree = true;
-                    }
+                    _kinematic.BodyAt(hits[k]).WantsTree = true;
                 }
             }
 
@@ -99,28 +97,24 @@ public sealed partial class PhysicsWorld
     /// <summary>The box a dynamic body may sweep in the coming step, widened by <see cref="NearMargin"/>.</summary>
     private static bool Reach(Rigidbody rb, float dt, out Vector3 min, out Vector3 max)
     {
-        min = new Vector3(float.PositiveInfinity);
-        max = new Vector3(float.NegativeInfinity);
         var body = rb.Jitter!;
-        var any = false;
-        foreach (var c in rb.Colliders)
-        {
-            if (c.JitterShape is not { } shape || !c.IsAlive)
-            {
-                continue;
-            }
+        Bounds(rb, body, NearMargin + (2f * dt * ((Vector3)body.Velocity).Length()), out min, out max);
+        return rb.BoundRadius > 0f;
+    }
 
-            any = true;
-            shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
-            c.GetWorldShape(out var w);
-            min = Vector3.Min(min, Vector3.Min(box.Min, w.Min));
-            max = Vector3.Max(max, Vector3.Max(box.Max, w.Max));
-        }
-
-        var reach = new Vector3(NearMargin + (2f * dt * ((Vector3)body.Velocity).Length()));
-        min -= reach;
-        max += reach;
-        return any;
+    /// <summary>
+    /// A box holding the body's shapes both where the engine has the body and where its transform (or its move
+    /// target) puts it, widened by <paramref name="margin"/>: what the body covers until the end of the coming step.
+    /// </summary>
+    private static void Bounds(Rigidbody rb, JRigidBody body, float margin, out Vector3 min, out Vector3 max)
+    {
+        var t = rb.Transform;
+        var pivot = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
+        var target = rb.Com == Vector3.Zero ? pivot : pivot + Vector3.Transform(rb.Com, rb.HasRotateTarget ? rb.RotateTarget : t.Rotation);
+        Vector3 now = body.Position;
+        var r = new Vector3(rb.BoundRadius + margin);
+        min = Vector3.Min(now, target) - r;
+        max = Vector3.Max(now, target) + r;
     }
 
     private void PutInTree(Rigidbody rb)
@@ -153,50 +147,35 @@ public sealed partial class PhysicsWorld
         rb.OutOfTree = true;
     }
 
-    /// <summary>Fills the grid with the solid colliders of kinematic bodies and of bodies out of the tree.</summary>
+    /// <summary>Fills the grid with the kinematic bodies and the bodies out of the tree.</summary>
     private void BuildKinematicGrid()
     {
         _kinematicStale = false;
         _kinematic.Begin();
         var bodies = _bodies;
-        var slack = new Vector3(GridSlack);
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.Registered || !(rb.IsKinematic || rb.OutOfTree) || rb.Jitter is not { } body)
+            if (rb.Registered && (rb.IsKinematic || rb.OutOfTree) && rb.BoundRadius > 0f && rb.Jitter is { } body)
             {
-                continue;
-            }
-
-            foreach (var c in rb.Colliders)
-            {
-                if (c.JitterShape is not { } shape || !c.IsAlive)
-                {
-                    continue;
-                }
-
-                shape.CalculateBoundingBox(body.Orientation, body.Position, out var box);
-                c.GetWorldShape(out var w);
-                _kinematic.Add(c, Vector3.Min(box.Min, w.Min) - slack, Vector3.Max(box.Max, w.Max) + slack);
+                Bounds(rb, body, GridSlack, out var min, out var max);
+                _kinematic.Add(rb, min, max);
             }
         }
 
         _kinematic.Finish();
     }
 
-    /// <summary>Grid entry <paramref name="i"/> if it is out of the tree now (the tree answers for the others).</summary>
-    private bool OutOfTree(int i, out Collider c, out RigidBodyShape shape, out JRigidBody body)
+    /// <summary>Solid collider <paramref name="c"/> of a body out of the tree (the tree answers for the others), with its engine shape.</summary>
+    private static bool OutOfTree(Rigidbody rb, Collider c, out RigidBodyShape shape)
     {
-        c = _kinematic.ColliderAt(i);
         shape = null!;
-        body = null!;
-        if (!c.Registered || !c.IsAlive || c.JitterShape is not { RigidBody: null } s || c.Body is not { Jitter: { } b })
+        if (!rb.OutOfTree || !c.Registered || !c.IsAlive || c.JitterShape is not { RigidBody: null } s)
         {
             return false;
         }
 
         shape = s;
-        body = b;
         return true;
     }
 
@@ -215,29 +194,38 @@ public sealed partial class PhysicsWorld
         var hits = _kinematicHits;
         hits.Clear();
         _kinematic.QueryRay(origin, d, best is null ? limit : bestDistance, hits);
+        JVector o = origin;
+        JVector dir = d;
         for (var k = 0; k < hits.Count; k++)
         {
-            if (!OutOfTree(hits[k], out var c, out var shape, out var body) || !Usable(c, layerMask))
+            var rb = _kinematic.BodyAt(hits[k]);
+            if (rb.Jitter is not { } body)
             {
                 continue;
             }
 
-            JVector o = origin;
-            JVector dir = d;
             var position = body.Position;
             var orientation = body.Orientation;
-            var localOrigin = JVector.ConjugatedTransform(o - position, orientation);
-            var localDir = JVector.ConjugatedTransform(dir, orientation);
-            if (!shape.LocalRayCast(localOrigin, localDir, out var n, out var lambda) || !(lambda > 0f) || lambda > limit)
+            foreach (var c in rb.Colliders)
             {
-                continue;
-            }
+                if (!OutOfTree(rb, c, out var shape) || !Usable(c, layerMask))
+                {
+                    continue;
+                }
 
-            if (best is null || lambda < bestDistance)
-            {
-                best = c;
-                bestDistance = lambda;
-                bestNormal = JVector.Transform(n, orientation);
+                var localOrigin = JVector.ConjugatedTransform(o - position, orientation);
+                var localDir = JVector.ConjugatedTransform(dir, orientation);
+                if (!shape.LocalRayCast(localOrigin, localDir, out var n, out var lambda) || !(lambda > 0f) || lambda > limit)
+                {
+                    continue;
+                }
+
+                if (best is null || lambda < bestDistance)
+                {
+                    best = c;
+                    bestDistance = lambda;
+                    bestNormal = JVector.Transform(n, orientation);
+                }
             }
         }
 
@@ -253,21 +241,25 @@ public sealed partial class PhysicsWorld
         var r = new Vector3(radius);
         _kinematic.Query(center - r, center + r, hits);
         var found = 0;
-        for (var k = 0; k < hits.Count; k++)
+        for (var k = 0; k < hits.Count && !(stopAtFirst && found > 0); k++)
         {
-            if (!OutOfTree(hits[k], out var c, out _, out _) || !Usable(c, layerMask))
+            var rb = _kinematic.BodyAt(hits[k]);
+            foreach (var c in rb.Colliders)
             {
-                continue;
-            }
-
-            c.GetWorldShape(out var w);
-            if (ShapeMath.SphereOverlap(center, radius, w))
-            {
-                found++;
-                results?.Add(c);
-                if (stopAtFirst)
+                if (!OutOfTree(rb, c, out _) || !Usable(c, layerMask))
                 {
-                    break;
+                    continue;
+                }
+
+                c.GetWorldShape(out var w);
+                if (ShapeMath.SphereOverlap(center, radius, w))
+                {
+                    found++;
+                    results?.Add(c);
+                    if (stopAtFirst)
+                    {
+                        break;
+                    }
                 }
             }
         }
@@ -291,30 +283,39 @@ public sealed partial class PhysicsWorld
         var zero = JVector.Zero;
         for (var k = 0; k < hits.Count; k++)
         {
-            if (!OutOfTree(hits[k], out _, out var shape, out var body) || !SweepPre(shape))
+            var rb = _kinematic.BodyAt(hits[k]);
+            if (rb.Jitter is not { } body)
             {
                 continue;
             }
 
             var orientation = body.Orientation;
             var position = body.Position;
-            if (!NarrowPhase.Sweep(support, shape, q, orientation, p, position, d, zero, out _, out _, out var n, out var lambda) || !(lambda > 0f))
+            foreach (var c in rb.Colliders)
             {
-                continue;
-            }
+                if (!OutOfTree(rb, c, out var shape) || !SweepPre(shape))
+                {
+                    continue;
+                }
 
-            if (hit ? lambda < distance : lambda <= maxDistance)
-            {
-                hit = true;
-                distance = lambda;
-                normal = n;
+                if (!NarrowPhase.Sweep(support, shape, q, orientation, p, position, d, zero, out _, out _, out var n, out var lambda) || !(lambda > 0f))
+                {
+                    continue;
+                }
+
+                if (hit ? lambda < distance : lambda <= maxDistance)
+                {
+                    hit = true;
+                    distance = lambda;
+                    normal = n;
+                }
             }
         }
 
         hits.Clear();
     }
 
-    /// <summary>The first body out of the tree that the capsule overlaps, with the way out; false when none.</summary>
+    /// <summary>The first static or kinematic body out of the tree that the capsule overlaps, with the way out; false when none.</summary>
     private bool PenetrationOutOfTree<T>(in T support, Vector3 center, Vector3 reach, out Vector3 normal, out float depth)
         where T : ISupportMappable
     {
@@ -327,21 +328,30 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         JVector c = center;
         var met = false;
-        for (var k = 0; k < hits.Count; k++)
+        for (var k = 0; k < hits.Count && !met; k++)
         {
-            if (!OutOfTree(hits[k], out _, out var shape, out var body) || !SweepPre(shape) || body.MotionType == MotionType.Dynamic)
+            var rb = _kinematic.BodyAt(hits[k]);
+            if (rb.Jitter is not { MotionType: not MotionType.Dynamic } body)
             {
                 continue;
             }
 
             var orientation = body.Orientation;
             var position = body.Position;
-            if (NarrowPhase.MprEpa(in support, in shape, in identity, in orientation, in c, in position, out _, out _, out var n, out var d, 1e-4f) && d > 1e-5f)
+            foreach (var col in rb.Colliders)
             {
-                normal = n;
-                depth = d;
-                met = true;
-                break;
+                if (!OutOfTree(rb, col, out var shape) || !SweepPre(shape))
+                {
+                    continue;
+                }
+
+                if (NarrowPhase.MprEpa(in support, in shape, in identity, in orientation, in c, in position, out _, out _, out var n, out var d, 1e-4f) && d > 1e-5f)
+                {
+                    normal = n;
+                    depth = d;
+                    met = true;
+                    break;
+                }
             }
         }
 

@@ -626,8 +626,10 @@ public sealed partial class PhysicsWorld
         }
 
         com = volume > 0f ? com / volume : Vector3.Zero;
+        var bound = 0f;
         foreach (var p in _scratchParts)
         {
+            bound = MathF.Max(bound, Vector3.Distance(p.Offset, com) + p.Local.BoundRadius);
             var shape = JitterShapes.Create(p.Collider, p.Local, p.Offset - com, p.Rotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             p.Collider.JitterShape = shape;
@@ -636,6 +638,7 @@ public sealed partial class PhysicsWorld
 
         _scratchParts.Clear();
         rb.Com = com;
+        rb.BoundRadius = bound;
         body.Position = pos + Vector3.Transform(com, rot);
         body.Orientation = rot;
         body.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
