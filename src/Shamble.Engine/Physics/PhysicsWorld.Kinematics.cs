@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
 
     private readonly KinematicBroadphase _kinematic = new();
     private readonly List<int> _kinematicHits = new();
+    private readonly List<Rigidbody> _dynamicScratch = new();
     private bool _kinematicStale = true;
 
     /// <summary>Whether the solid shapes of <paramref name="rb"/> are in the engine's tree now.</summary>
@@ -33,28 +34,38 @@ public sealed partial class PhysicsWorld
     private void SortKinematicBodies(float dt)
     {
         var bodies = _bodies;
-        var dynamic = false;
-        var kinematic = false;
+        var dynamic = _dynamicScratch;
+        dynamic.Clear();
+        _kinematic.Begin();
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Registered)
+            if (!rb.Registered || rb.Jitter is not { } body)
             {
-                // A body about to be rebuilt joins the tree with its new shapes anyway.
-                rb.WantsTree = !rb.IsKinematic || rb.ShapesDirty;
-                dynamic |= !rb.IsKinematic;
-                kinematic |= rb.IsKinematic;
+                continue;
+            }
+
+            // A body about to be rebuilt joins the tree with its new shapes anyway.
+            rb.WantsTree = !rb.IsKinematic || rb.ShapesDirty;
+            if (!rb.IsKinematic)
+            {
+                dynamic.Add(rb);
+            }
+
+            if ((rb.IsKinematic || rb.OutOfTree) && rb.BoundRadius > 0f)
+            {
+                Bounds(rb, body, GridSlack, out var min, out var max);
+                _kinematic.Add(rb, min, max);
             }
         }
 
-        if (dynamic && kinematic)
+        if (dynamic.Count > 0 && _kinematic.Count > 0)
         {
-            BuildKinematicGrid();
+            _kinematic.Finish();
             var hits = _kinematicHits;
-            for (var i = 0; i < bodies.Count; i++)
+            foreach (var rb in dynamic)
             {
-                var rb = bodies[i];
-                if (!rb.Registered || rb.IsKinematic || !Reach(rb, dt, out var min, out var max))
+                if (!Reach(rb, dt, out var min, out var max))
                 {
                     continue;
                 }
@@ -70,22 +81,20 @@ public sealed partial class PhysicsWorld
             hits.Clear();
         }
 
+        dynamic.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.Registered || rb.Jitter is null)
+            if (!rb.Registered || rb.Jitter is null || rb.WantsTree != rb.OutOfTree)
             {
                 continue;
             }
 
             if (rb.WantsTree)
             {
-                if (rb.OutOfTree)
-                {
-                    PutInTree(rb);
-                }
+                PutInTree(rb);
             }
-            else if (!rb.OutOfTree)
+            else
             {
                 TakeOutOfTree(rb);
             }
