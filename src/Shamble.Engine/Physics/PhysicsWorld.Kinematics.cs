@@ -54,7 +54,8 @@ public sealed partial class PhysicsWorld
 
             if ((rb.IsKinematic || rb.OutOfTree) && rb.BoundRadius > 0f)
             {
-                Bounds(rb, body, GridSlack, out var min, out var max);
+                // Besides its move to the transform, a kinematic body may travel by its own velocity.
+                Bounds(rb, body, GridSlack + (dt * rb.KinematicVelocity.Length()), out var min, out var max);
                 _kinematic.Add(rb, min, max);
             }
         }

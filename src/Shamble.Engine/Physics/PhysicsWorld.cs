@@ -12,7 +12,8 @@ namespace Shamble.Engine.Physics;
 /// <para>Dynamics, solid contacts, ray casts and shape queries run on a Jitter2 world stepped on the calling
 /// thread, without damping. Trigger volumes are kept out of it: after each step our own pair finder
 /// (<see cref="TriggerPairFinder"/>: a uniform grid, exact shape tests, a diff against the previous step) reports
-/// enter / stay / leave.</para>
+/// enter / stay / leave. Kinematic bodies are in the engine's tree only while a dynamic body is near (they make
+/// contacts with nothing else); out of it, our own grid finds them for queries and character controllers.</para>
 /// <para>Stepped by <see cref="Host.Step"/> once per physics step, after the physics-step calls: bodies take
 /// their transforms and designer values, the simulation runs, dynamic bodies write their placement back, then
 /// collision-enter and trigger callbacks go to every enabled behaviour of both objects, in the order of the pair's
