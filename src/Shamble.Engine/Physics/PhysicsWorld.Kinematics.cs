@@ -19,8 +19,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Room around a dynamic body, besides its travel in a step, within which kinematic bodies join the tree.</summary>
     private const float NearMargin = 1f;
 
-    /// <summary>Room around the boxes of the grid for moves of the transforms between two builds.</summary>
-    private const float GridSlack = 0.25f;
+    /// <summary>
+    /// Room around the boxes of the grid: the grid of a step's pass serves the queries until the next step, while
+    /// transforms move on (navigation moves its agents every frame, and a frame may come without a step).
+    /// </summary>
+    private const float GridSlack = 1f;
 
     private readonly KinematicBroadphase _kinematic = new();
     private readonly List<int> _kinematicHits = new();
@@ -30,7 +33,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether the solid shapes of <paramref name="rb"/> are in the engine's tree now.</summary>
     internal static bool InEngineTree(Rigidbody rb) => rb.Registered && !rb.OutOfTree;
 
-    /// <summary>Before the bodies take their moves: kinematic bodies near a dynamic one join the tree, the others leave it.</summary>
+    /// <summary>
+    /// Before the bodies take their moves: kinematic bodies near a dynamic one join the tree, the others leave it.
+    /// The grid built here holds each kinematic body where the engine has it and where it goes in the step, so it
+    /// answers the queries until the next step (or until a body or collider comes or goes).
+    /// </summary>
     private void SortKinematicBodies(float dt)
     {
         var bodies = _bodies;
@@ -60,9 +67,10 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        _kinematic.Finish();
+        _kinematicStale = false;
         if (dynamic.Count > 0 && _kinematic.Count > 0)
         {
-            _kinematic.Finish();
             var hits = _kinematicHits;
             foreach (var rb in dynamic)
             {
@@ -100,8 +108,6 @@ public sealed partial class PhysicsWorld
                 TakeOutOfTree(rb);
             }
         }
-
-        _kinematicStale = true; // the step moves them
     }
 
     /// <summary>The box a dynamic body may sweep in the coming step, widened by <see cref="NearMargin"/>.</summary>
