@@ -222,6 +222,11 @@ public sealed partial class PhysicsWorld
 
             var position = body.Position;
             var orientation = body.Orientation;
+            if (!RayNearSphere(origin, d, position, rb.BoundRadius, best is null ? limit : bestDistance))
+            {
+                continue;
+            }
+
             foreach (var c in rb.Colliders)
             {
                 if (!OutOfTree(rb, c, out var shape) || !Usable(c, layerMask))
@@ -248,6 +253,20 @@ public sealed partial class PhysicsWorld
         hits.Clear();
     }
 
+    /// <summary>Where the transform puts the body's centre of mass.</summary>
+    private static Vector3 CenterOfMass(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        return rb.Com == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(rb.Com, t.Rotation);
+    }
+
+    /// <summary>Whether the ray from <paramref name="origin"/> along the unit <paramref name="d"/> comes within <paramref name="radius"/> of <paramref name="center"/> before <paramref name="limit"/>.</summary>
+    private static bool RayNearSphere(Vector3 origin, Vector3 d, Vector3 center, float radius, float limit)
+    {
+        var t = Math.Clamp(Vector3.Dot(center - origin, d), 0f, limit);
+        return Vector3.DistanceSquared(origin + (d * t), center) <= radius * radius * 1.0001f + 1e-6f;
+    }
+
     /// <summary>The sphere test of <see cref="CollectSphere"/> over the bodies out of the tree (exact shapes from the transforms).</summary>
     private int CollectSphereOutOfTree(Vector3 center, float radius, int layerMask, List<Collider>? results, bool stopAtFirst)
     {
@@ -260,6 +279,11 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < hits.Count && !(stopAtFirst && found > 0); k++)
         {
             var rb = _kinematic.BodyAt(hits[k]);
+            if (!rb.OutOfTree || Vector3.DistanceSquared(center, CenterOfMass(rb)) > (radius + rb.BoundRadius) * (radius + rb.BoundRadius))
+            {
+                continue;
+            }
+
             foreach (var c in rb.Colliders)
             {
                 if (!OutOfTree(rb, c, out _) || !Usable(c, layerMask))
