@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     /// Room around the boxes of the grid: the grid of a step's pass serves the queries until the next step, while
     /// transforms move on (navigation moves its agents every frame, and a frame may come without a step).
     /// </summary>
-    private const float GridSlack = 1f;
+    private const float GridSlack = 0.5f;
 
     private readonly KinematicBroadphase _kinematic = new();
     private readonly List<int> _kinematicHits = new();
