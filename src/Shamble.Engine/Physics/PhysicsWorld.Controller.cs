@@ -161,13 +161,16 @@ public sealed partial class PhysicsWorld
         JVector d = dir;
         bool hit;
         JVector normal;
+        var reach = new Vector3(radius, radius + half, radius);
         if (half > 1e-4f)
         {
             hit = _world.DynamicTree.SweepCastCapsule(radius, half, in q, in p, in d, maxDistance, _sweepPre, _sweepPost, out _, out _, out _, out normal, out distance);
+            SweepOutOfTree(SupportPrimitives.CreateCapsule(radius, half), center, reach, dir, maxDistance, ref hit, ref normal, ref distance);
         }
         else
         {
             hit = _world.DynamicTree.SweepCastSphere(radius, in p, in d, maxDistance, _sweepPre, _sweepPost, out _, out _, out _, out normal, out distance);
+            SweepOutOfTree(SupportPrimitives.CreateSphere(radius), center, reach, dir, maxDistance, ref hit, ref normal, ref distance);
         }
 
         surface = hit ? -Vector3.Normalize(normal) : Vector3.Zero;
@@ -212,6 +215,12 @@ public sealed partial class PhysicsWorld
             }
 
             _proxies.Clear();
+            if (!moved && PenetrationOutOfTree(support, center, reach, out var outward, out var outDepth))
+            {
+                pos -= outward * (outDepth + 1e-4f);
+                moved = true;
+            }
+
             if (!moved)
             {
                 break;

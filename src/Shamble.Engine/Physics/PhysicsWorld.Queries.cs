@@ -7,7 +7,8 @@ namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// Queries: ray casts and sphere overlaps. Solid colliders are found through the engine's tree (placements of the
-/// last step, exact shapes from the current transforms); trigger volumes, which live outside the engine, are tested
+/// last step, exact shapes from the current transforms), and kinematic bodies kept out of it through
+/// <see cref="KinematicBroadphase"/> with the same tests; trigger volumes, which live outside the engine, are tested
 /// one by one. Queries see trigger volumes unless asked otherwise; content keeps volumes off a query through layers.
 /// Nothing here allocates.
 /// </summary>
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
             bestNormal = normal;
         }
 
+        RaycastOutOfTree(origin, d, limit, layerMask, ref best, ref bestDistance, ref bestNormal);
         if (triggers == QueryTriggers.Collide && (TriggerLayers & layerMask) != 0)
         {
             var list = _triggerList;
@@ -141,6 +143,11 @@ public sealed partial class PhysicsWorld
         }
 
         _proxies.Clear();
+        if (!(stopAtFirst && found > 0))
+        {
+            found += CollectSphereOutOfTree(center, radius, layerMask, results, stopAtFirst);
+        }
+
         if (triggers == QueryTriggers.Ignore || (stopAtFirst && found > 0) || (TriggerLayers & layerMask) == 0)
         {
             return found;

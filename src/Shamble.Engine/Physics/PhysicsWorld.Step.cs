@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
                 DropFilteredContacts();
             }
 
+            SortKinematicBodies(dt);
+
             // Nothing in the body passes adds or removes bodies, so they walk the list's storage directly.
             foreach (var rb in CollectionsMarshal.AsSpan(_bodies))
             {

@@ -12,7 +12,8 @@ namespace Shamble.Engine.Physics;
 /// <para>Dynamics, solid contacts, ray casts and shape queries run on a Jitter2 world stepped on the calling
 /// thread, without damping. Trigger volumes are kept out of it: after each step our own pair finder
 /// (<see cref="TriggerPairFinder"/>: a uniform grid, exact shape tests, a diff against the previous step) reports
-/// enter / stay / leave.</para>
+/// enter / stay / leave. Kinematic bodies are in the engine's tree only while a dynamic body is near (they make
+/// contacts with nothing else); out of it, our own grid finds them for queries and character controllers.</para>
 /// <para>Stepped by <see cref="Host.Step"/> once per physics step, after the physics-step calls: bodies take
 /// their transforms and designer values, the simulation runs, dynamic bodies write their placement back, then
 /// collision-enter and trigger callbacks go to every enabled behaviour of both objects, in the order of the pair's
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld
         }
 
         _triggersDirty = true;
+        _kinematicStale = true;
         Bind(c);
     }
 
@@ -221,6 +223,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         _deadColliders++;
         _triggersDirty = true;
+        _kinematicStale = true;
     }
 
     private void InsertById(Collider c)
@@ -293,7 +296,11 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    rb.Jitter.RemoveShape(c.JitterShape, MassInertiaUpdateMode.Preserve);
+                    if (c.JitterShape.RigidBody == rb.Jitter)
+                    {
+                        rb.Jitter.RemoveShape(c.JitterShape, MassInertiaUpdateMode.Preserve);
+                    }
+
                     rb.ShapesDirty = true;
                 }
             }
@@ -447,6 +454,8 @@ public sealed partial class PhysicsWorld
         rb.Colliders.Clear();
         _world.Remove(body);
         rb.Jitter = null;
+        rb.OutOfTree = false;
+        _kinematicStale = true;
         foreach (var c in _scratchColliders)
         {
             c.Body = null;
@@ -578,6 +587,8 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Jitter!;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.OutOfTree = false;
+        _kinematicStale = true;
         var t = rb.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
@@ -619,8 +630,10 @@ public sealed partial class PhysicsWorld
         }
 
         com = volume > 0f ? com / volume : Vector3.Zero;
+        var bound = 0f;
         foreach (var p in _scratchParts)
         {
+            bound = MathF.Max(bound, Vector3.Distance(p.Offset, com) + p.Local.BoundRadius);
             var shape = JitterShapes.Create(p.Collider, p.Local, p.Offset - com, p.Rotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             p.Collider.JitterShape = shape;
@@ -629,6 +642,7 @@ public sealed partial class PhysicsWorld
 
         _scratchParts.Clear();
         rb.Com = com;
+        rb.BoundRadius = bound;
         body.Position = pos + Vector3.Transform(com, rot);
         body.Orientation = rot;
         body.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));

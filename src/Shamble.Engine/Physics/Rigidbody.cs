@@ -66,6 +66,15 @@ public sealed class Rigidbody : Behaviour
     internal bool SettingsChanged =>
         IsKinematic != AppliedKinematic || UseGravity != AppliedGravity || Constraints != AppliedConstraints || Mass != AppliedMass;
 
+    /// <summary>The solid shapes are kept out of the engine's tree (a kinematic body with no dynamic body near).</summary>
+    internal bool OutOfTree;
+
+    /// <summary>Radius about the centre of mass of a sphere holding every solid shape (0 without one).</summary>
+    internal float BoundRadius;
+
+    /// <summary>Set by the step's broadphase pass: a dynamic body is near, so the shapes belong in the tree.</summary>
+    internal bool WantsTree;
+
     /// <summary>Linear velocity in m/s. For a kinematic body: the velocity it moves with (set), or moved with in the last step (get).</summary>
     public Vector3 Velocity
     {

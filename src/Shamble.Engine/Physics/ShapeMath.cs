@@ -29,6 +29,14 @@ internal struct LocalShape
 
     public Vector3 HalfExtents;
 
+    /// <summary>Radius of the smallest sphere about <see cref="Center"/> that holds the shape.</summary>
+    public readonly float BoundRadius => Kind switch
+    {
+        ShapeKind.Sphere => Radius,
+        ShapeKind.Capsule => Radius + HalfSegment,
+        _ => HalfExtents.Length(),
+    };
+
     public readonly float Volume => Kind switch
     {
         ShapeKind.Sphere => 4.18879f * Radius * Radius * Radius,

@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Shamble.Engine.Physics;
+
+/// <summary>
+/// The broadphase of kinematic bodies, which the physics world keeps out of the engine's tree while no dynamic body
+/// is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd the tree would only walk
+/// pairs the layers and motion types drop). A uniform grid over the ground plane, built afresh from one box per
+/// body; queries hand out each entry once, in a fixed order. Nothing here allocates once the arrays have grown to
+/// the crowd.
+/// </summary>
+internal sealed class KinematicBroadphase
+{
+    private const int MaxCells = 1 << 16;
+
+    private Rigidbody[] _bodies = new Rigidbody[64];
+    private Vector3[] _min = new Vector3[64];
+    private Vector3[] _max = new Vector3[64];
+    private int[] _stamp = new int[64];
+    private int _count;
+    private int _query;
+
+    private int[] _start = new int[65];
+    private int[] _fill = new int[64];
+    private int[] _items = new int[256];
+    private float _minX;
+    private float _minZ;
+    private float _invCell;
+    private float _cell;
+    private int _nx;
+    private int _nz;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+
+    /// <summary>Cell size in metres on the ground plane.</summary>
+    public float CellSize { get; set; } = 4f;
+
+    /// <summary>Entries of the last build.</summary>
+    public int Count => _count;
+
+    public Rigidbody BodyAt(int i) => _bodies[i];
+
+    /// <summary>Starts a build: the entries are added next, then <see cref="Finish"/> sorts them into the cells.</summary>
+    public void Begin()
+    {
+        Array.Clear(_bodies, 0, _count);
+        _count = 0;
+    }
+
+    public void Add(Rigidbody rb, Vector3 min, Vector3 max)
+    {
+        if (_count == _bodies.Length)
+        {
+            var n = _count * 2;
+            Array.Resize(ref _bodies, n);
+            Array.Resize(ref _min, n);
+            Array.Resize(ref _max, n);
+            Array.Resize(ref _stamp, n);
+        }
+
+        _bodies[_count] = rb;
+        _min[_count] = min;
+        _max[_count] = max;
+        _stamp[_count] = 0;
+        _count++;
+    }
+
+    public void Finish()
+    {
+        _query = 0;
+        if (_count == 0)
+        {
+            _nx = _nz = 0;
+            return;
+        }
+
+        var bmin = new Vector3(float.PositiveInfinity);
+        var bmax = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < _count; i++)
+        {
+            bmin = Vector3.Min(bmin, _min[i]);
+            bmax = Vector3.Max(bmax, _max[i]);
+        }
+
+        _boundsMin = bmin;
+        _boundsMax = bmax;
+        var cell = MathF.Max(CellSize, 0.25f);
+        var w = MathF.Max(bmax.X - bmin.X, 1e-3f);
+        var h = MathF.Max(bmax.Z - bmin.Z, 1e-3f);
+        if ((w / cell) * (h / cell) > MaxCells)
+        {
+            cell = MathF.Sqrt(w * h / MaxCells) * 1.01f;
+        }
+
+        _cell = cell;
+        _minX = bmin.X;
+        _minZ = bmin.Z;
+        _invCell = 1f / cell;
+        _nx = Math.Max(1, (int)(w * _invCell) + 1);
+        _nz = Math.Max(1, (int)(h * _invCell) + 1);
+        var cells = _nx * _nz;
+        if (_start.Length < cells + 1)
+        {
+            _start = new int[Math.Max(cells + 1, _start.Length * 2)];
+            _fill = new int[_start.Length];
+        }
+
+        var start = _start;
+        Array.Clear(start, 0, cells + 1);
+        for (var i = 0; i < _count; i++)
+        {
+            CellRange(_min[i], _max[i], out var x0, out var x1, out var z0, out var z1);
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = (z * _nx) + 1;
+                for (var x = x0; x <= x1; x++)
+                {
+                    start[row + x]++;
+                }
+            }
+        }
+
+        for (var k = 1; k <= cells; k++)
+        {
+            start[k] += start[k - 1];
+        }
+
+        if (_items.Length < start[cells])
+        {
+            _items = new int[Math.Max(start[cells], _items.Length * 2)];
+        }
+
+        Array.Copy(start, _fill, cells);
+        for (var i = 0; i < _count; i++)
+        {
+            CellRange(_min[i], _max[i], out var x0, out var x1, out var z0, out var z1);
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = z * _nx;
+                for (var x = x0; x <= x1; x++)
+                {
+                    _items[_fill[row + x]++] = i;
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the entries whose boxes touch the box <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public void Query(Vector3 min, Vector3 max, List<int> into)
+    {
+        if (_count == 0 || !Touches(min, max, _boundsMin, _boundsMax))
+        {
+            return;
+        }
+
+        var q = NextQuery();
+        Visit(min, max, q, into);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> the entries whose boxes a ray from <paramref name="origin"/> along the unit
+    /// vector <paramref name="dir"/> may meet within <paramref name="maxDistance"/>, nearest stretch of the ray first.
+    /// </summary>
+    public void QueryRay(Vector3 origin, Vector3 dir, float maxDistance, List<int> into)
+    {
+        if (_count == 0 || !ClipRay(origin, dir, maxDistance, out var t0, out var t1))
+        {
+            return;
+        }
+
+        var q = NextQuery();
+        var chunks = (int)MathF.Min(MathF.Ceiling((t1 - t0) / _cell), 1 << 16);
+        for (var k = 0; k <= chunks; k++)
+        {
+            var a = origin + (dir * MathF.Min(t0 + (k * _cell), t1));
+            var b = origin + (dir * MathF.Min(t0 + ((k + 1) * _cell), t1));
+            Visit(Vector3.Min(a, b), Vector3.Max(a, b), q, into);
+        }
+    }
+
+    private int NextQuery()
+    {
+        if (++_query == int.MaxValue)
+        {
+            Array.Clear(_stamp, 0, _count);
+            _query = 1;
+        }
+
+        return _query;
+    }
+
+    private void Visit(Vector3 min, Vector3 max, int q, List<int> into)
+    {
+        CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = z * _nx;
+            for (var x = x0; x <= x1; x++)
+            {
+                var end = _start[row + x + 1];
+                for (var s = _start[row + x]; s < end; s++)
+                {
+                    var i = _items[s];
+                    if (_stamp[i] != q && Touches(min, max, _min[i], _max[i]))
+                    {
+                        _stamp[i] = q;
+                        into.Add(i);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The stretch [t0, t1] of the ray inside the bounds of all entries (slab test).</summary>
+    private bool ClipRay(Vector3 origin, Vector3 dir, float maxDistance, out float t0, out float t1)
+    {
+        t0 = 0f;
+        t1 = maxDistance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = dir[axis];
+            var lo = _boundsMin[axis];
+            var hi = _boundsMax[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var inv = 1f / d;
+            var a = (lo - o) * inv;
+            var b = (hi - o) * inv;
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Touches(Vector3 min, Vector3 max, Vector3 bMin, Vector3 bMax) =>
+        min.X <= bMax.X && max.X >= bMin.X && min.Y <= bMax.Y && max.Y >= bMin.Y && min.Z <= bMax.Z && max.Z >= bMin.Z;
+
+    private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Clamp((int)((min.X - _minX) * _invCell), 0, _nx - 1);
+        x1 = Math.Clamp((int)((max.X - _minX) * _invCell), 0, _nx - 1);
+        z0 = Math.Clamp((int)((min.Z - _minZ) * _invCell), 0, _nz - 1);
+        z1 = Math.Clamp((int)((max.Z - _minZ) * _invCell), 0, _nz - 1);
+    }
+}
