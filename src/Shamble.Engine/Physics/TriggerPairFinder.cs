@@ -6,10 +6,14 @@ namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// The trigger pass of the physics world. After each step every registered collider that could meet a trigger
-/// volume becomes a candidate. The grid gives each trigger volume the list of candidates whose bounds come within
-/// <see cref="PairMargin"/> of its own; that list is kept while no candidate has moved more than half the margin
-/// (and the set of candidates and the layer matrix are unchanged), so most steps only run the exact shape tests on
-/// it. The sorted pair list is then diffed against the previous step's (enter / stay / leave).
+/// volume becomes a candidate. The grid gives each trigger volume the list of candidates whose bounds came within
+/// <see cref="PairMargin"/> of its own when the list was built, and the exact shape tests run on the lists; the
+/// sorted pair list is then diffed against the previous step's (enter / stay / leave).
+/// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate may
+/// have come (the sum, over the steps since, of the largest step any candidate took), stays within the margin. So
+/// lists age one by one: each step renews those running out and, in turn, an eighth of the others, so a horde that
+/// started together does not renew all its lists on one step. A changed set of candidates (or of their layers,
+/// bodies or trigger flags, or of the layer matrix) renews them all.</para>
 /// <para>A pair needs layers that meet, two objects on two different bodies, and at least one side that moves (a
 /// rigidbody or a character controller). Pairs are keyed (trigger id, other id), the trigger being the lower id when
 /// both are triggers, so the lists come out sorted and callbacks follow collider creation order.</para>
@@ -23,6 +27,12 @@ internal sealed class TriggerPairFinder
     /// </summary>
     public const float PairMargin = 3f;
 
+    /// <summary>Steps over which every list is renewed in turn, drift or not.</summary>
+    private const int RenewSpan = 8;
+
+    /// <summary>Room kept under the margin for rounding in the drift sums.</summary>
+    private const float DriftSlack = 1e-3f;
+
     private readonly uint[] _layerMasks;
     private readonly TriggerNeighbourGrid _grid = new();
     private readonly TriggerDispatcher _dispatcher;
@@ -32,9 +42,25 @@ internal sealed class TriggerPairFinder
     private int[] _trig = new int[64];
     private int _trigCount;
 
-    // What the neighbour lists were built from.
-    private BuildMark[] _marks = new BuildMark[64];
+    // The neighbour lists, back to back in trigger order (k-th list from _start[k] to _start[k + 1]), and the
+    // buffers the next renewal writes into.
+    private int[] _start = new int[65];
+    private int[] _items = new int[256];
+    private int[] _nextStart = new int[65];
+    private int[] _nextItems = new int[256];
+
+    // Each list: the reach total when it was built, and its volume's bounds then.
+    private double[] _builtReach = new double[64];
+    private Vector3[] _builtCenter = new Vector3[64];
+    private Vector3[] _builtExtent = new Vector3[64];
+    private bool[] _renew = new bool[64];
+    private int _renewNext;
+
+    // Every candidate as it was at the last step, and the sum of the largest step any candidate took since the
+    // lists were all built.
+    private StepMark[] _marks = new StepMark[64];
     private int _markCount;
+    private double _reach;
     private bool _listsValid;
 
     private TriggerPairFrame _current = new();
@@ -51,8 +77,14 @@ internal sealed class TriggerPairFinder
     /// <summary>Cell size, in metres on the ground plane, of the grid that builds the neighbour lists.</summary>
     public float CellSize { get; set; } = 8f;
 
-    /// <summary>Neighbour lists built so far (each build runs the grid; other steps reuse the lists).</summary>
+    /// <summary>Steps that built every neighbour list afresh (a changed set of candidates, a layer switch).</summary>
     public int ListBuilds { get; private set; }
+
+    /// <summary>Single lists renewed on the other steps, as they aged.</summary>
+    public long ListsRenewed { get; private set; }
+
+    /// <summary>Trigger volumes at the last step.</summary>
+    public int VolumeCount => _trigCount;
 
     /// <summary>Trigger pairs overlapping after the last reported step.</summary>
     public int PairCount => _previous.PairCount;
@@ -80,10 +112,14 @@ internal sealed class TriggerPairFinder
 
         if (reach != 0)
         {
-            var fresh = CollectCandidates(colliders, reach, frame);
-            if (!fresh || !_listsValid)
+            var same = CollectCandidates(colliders, reach, frame, out var largestStep);
+            if (!same || !_listsValid)
             {
-                BuildLists(frame);
+                BuildLists();
+            }
+            else
+            {
+                RenewLists(largestStep);
             }
 
             TestPairs(frame);
@@ -115,16 +151,20 @@ internal sealed class TriggerPairFinder
         }
     }
 
-    /// <summary>Fills the candidates; returns whether they still match the neighbour lists (same set, none moved too far).</summary>
-    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame)
+    /// <summary>
+    /// Fills the candidates; returns whether they are still the ones the neighbour lists were built on (same set,
+    /// layers, bodies and trigger flags), with <paramref name="largestStep"/> the farthest any of them went (on any
+    /// axis, growth included) since the last step.
+    /// </summary>
+    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame, out float largestStep)
     {
-        var fresh = _listsValid;
-        var half = PairMargin * 0.5f;
+        var same = _listsValid;
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
         var marks = _marks;
         var markCount = _markCount;
+        var largest = 0f;
         var n = 0;
         var trigCount = 0;
         for (var i = 0; i < colliders.Count; i++)
@@ -184,19 +224,25 @@ internal sealed class TriggerPairFinder
                 _trig[trigCount++] = n;
             }
 
-            if (fresh)
+            if (same)
             {
                 if (n >= markCount)
                 {
-                    fresh = false;
+                    same = false;
                 }
                 else
                 {
                     ref var m = ref marks[n];
-                    var center = (shape.Min + shape.Max) * 0.5f;
-                    var drift = Vector3.Abs(center - m.Center) + Vector3.Max((shape.Max - shape.Min) * 0.5f - m.Extent, Vector3.Zero);
-                    fresh = m.Collider == c && m.Layer == cand.Layer && m.BodyKey == cand.BodyKey && m.IsTrigger == trigger
-                        && drift.X <= half && drift.Y <= half && drift.Z <= half;
+                    same = m.Collider == c && m.Layer == cand.Layer && m.BodyKey == cand.BodyKey && m.IsTrigger == trigger;
+                    if (same)
+                    {
+                        var center = (shape.Min + shape.Max) * 0.5f;
+                        var extent = (shape.Max - shape.Min) * 0.5f;
+                        var step = Vector3.Abs(center - m.Center) + Vector3.Max(extent - m.Extent, Vector3.Zero);
+                        largest = MathF.Max(largest, MathF.Max(step.X, MathF.Max(step.Y, step.Z)));
+                        m.Center = center;
+                        m.Extent = extent;
+                    }
                 }
             }
 
@@ -205,21 +251,22 @@ internal sealed class TriggerPairFinder
 
         _candCount = n;
         _trigCount = trigCount;
-        return fresh && n == markCount;
+        largestStep = largest;
+        return same && n == markCount;
     }
 
-    /// <summary>Runs the grid for this step's candidates and remembers what the lists were built from.</summary>
-    private void BuildLists(TriggerPairFrame frame)
+    /// <summary>Builds every list afresh and marks the candidates they were built from.</summary>
+    private void BuildLists()
     {
         ListBuilds++;
-        _grid.Build(_cands.AsSpan(0, _candCount), _trig.AsSpan(0, _trigCount), _layerMasks, CellSize, PairMargin);
-        if (_marks.Length < _candCount)
+        var n = _candCount;
+        if (_marks.Length < n)
         {
             Array.Resize(ref _marks, _cands.Length);
         }
 
-        var members = frame.Members;
-        for (var i = 0; i < _candCount; i++)
+        var members = _current.Members;
+        for (var i = 0; i < n; i++)
         {
             ref var c = ref _cands[i];
             ref var m = ref _marks[i];
@@ -231,13 +278,108 @@ internal sealed class TriggerPairFinder
             m.IsTrigger = c.IsTrigger;
         }
 
-        if (_markCount > _candCount)
+        if (_markCount > n)
         {
-            Array.Clear(_marks, _candCount, _markCount - _candCount);
+            Array.Clear(_marks, n, _markCount - n);
         }
 
-        _markCount = _candCount;
+        _markCount = n;
+        _reach = 0;
+        _renewNext = 0;
+        EnsureTriggerRoom();
+        Array.Fill(_renew, true, 0, _trigCount);
+        WriteLists();
         _listsValid = true;
+    }
+
+    /// <summary>
+    /// Adds this step's largest step to the reach and renews the lists it would otherwise outgrow, with the next
+    /// ones in turn.
+    /// </summary>
+    private void RenewLists(float largestStep)
+    {
+        _reach += largestStep;
+        var count = _trigCount;
+        var turn = (count + RenewSpan - 1) / RenewSpan;
+        var any = false;
+        for (var k = 0; k < count; k++)
+        {
+            ref var t = ref _cands[_trig[k]];
+            var center = (t.Min + t.Max) * 0.5f;
+            var drift = Vector3.Abs(center - _builtCenter[k]) + Vector3.Max(((t.Max - t.Min) * 0.5f) - _builtExtent[k], Vector3.Zero);
+            var own = MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z));
+            var inTurn = (uint)(k - _renewNext + count) % (uint)count < (uint)turn;
+            var renew = inTurn || own + (_reach - _builtReach[k]) > PairMargin - DriftSlack;
+            _renew[k] = renew;
+            any |= renew;
+        }
+
+        _renewNext = (_renewNext + turn) % Math.Max(count, 1);
+        if (any)
+        {
+            ListsRenewed += WriteLists();
+        }
+    }
+
+    /// <summary>Writes the lists into the spare buffers, the flagged ones from the grid and the others as they were, then swaps; returns how many it built.</summary>
+    private int WriteLists()
+    {
+        var count = _trigCount;
+        if (_nextStart.Length < count + 1)
+        {
+            _nextStart = new int[(count * 2) + 1];
+        }
+
+        var cands = _cands.AsSpan(0, _candCount);
+        _grid.Prepare(cands, CellSize);
+        var start = _nextStart;
+        var items = _nextItems;
+        var w = 0;
+        var renewed = 0;
+        for (var k = 0; k < count; k++)
+        {
+            start[k] = w;
+            var ti = _trig[k];
+            if (_renew[k])
+            {
+                _grid.AppendList(cands, ti, _layerMasks, PairMargin, ref items, ref w);
+                ref var t = ref _cands[ti];
+                _builtReach[k] = _reach;
+                _builtCenter[k] = (t.Min + t.Max) * 0.5f;
+                _builtExtent[k] = (t.Max - t.Min) * 0.5f;
+                renewed++;
+            }
+            else
+            {
+                var from = _start[k];
+                var length = _start[k + 1] - from;
+                if (items.Length < w + length)
+                {
+                    Array.Resize(ref items, Math.Max(items.Length * 2, w + length));
+                }
+
+                Array.Copy(_items, from, items, w, length);
+                w += length;
+            }
+        }
+
+        start[count] = w;
+        (_start, _nextStart) = (start, _start);
+        (_items, _nextItems) = (items, _items);
+        return renewed;
+    }
+
+    private void EnsureTriggerRoom()
+    {
+        var count = _trigCount;
+        if (_renew.Length < count)
+        {
+            var size = count * 2;
+            Array.Resize(ref _renew, size);
+            Array.Resize(ref _builtReach, size);
+            Array.Resize(ref _builtCenter, size);
+            Array.Resize(ref _builtExtent, size);
+        }
     }
 
     /// <summary>Exact tests of each trigger volume against its neighbour list; pairs come out sorted by key.</summary>
@@ -246,8 +388,8 @@ internal sealed class TriggerPairFinder
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
-        var start = _grid.Start;
-        var items = _grid.Items;
+        var start = _start;
+        var items = _items;
         var pairs = frame.Pairs;
         var count = 0;
         for (var k = 0; k < _trigCount; k++)
@@ -293,8 +435,8 @@ internal sealed class TriggerPairFinder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
 
-    /// <summary>A candidate as it was when the neighbour lists were built.</summary>
-    private struct BuildMark
+    /// <summary>A candidate as it was at the last step (and what it was when the lists were all built).</summary>
+    private struct StepMark
     {
         public Collider Collider;
         public Vector3 Center;

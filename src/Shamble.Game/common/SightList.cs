@@ -8,36 +8,111 @@ namespace Shamble.Game.Common;
 /// What a fighter sees: the units inside its sight volume, in order of entry, each once. The fighter lists a unit
 /// when it enters the volume and drops it when it leaves, purges the list every frame before anything reads it,
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
+/// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so nothing here
+/// scans the list for one unit: each entry keeps its order number (the slots are in entry order, so a binary search
+/// finds it), a leave only blanks its slot, and the purge closes the gaps in the same pass that drops
+/// the dead, reading each unit's life from the <see cref="Status"/> found when it was listed.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
-    private readonly List<SceneObject> _entries = new();
+    private readonly Dictionary<SceneObject, int> _order = new(ReferenceEqualityComparer.Instance);
+    private Entry[] _slots = new Entry[8];
+    private int _used;
+    private int _live;
+    private int _nextOrder;
 
-    public int Count => _entries.Count;
+    public int Count => _live;
 
-    public SceneObject this[int index] => _entries[index];
+    public SceneObject this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_live)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"The list holds {_live} units.");
+            }
+
+            Compact();
+            return _slots[index].Unit!;
+        }
+    }
 
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (_entries.Contains(unit))
+        if (!_order.TryAdd(unit, _nextOrder))
         {
             return false;
         }
 
-        _entries.Add(unit);
+        if (_used == _slots.Length)
+        {
+            Compact();
+            if (_used == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+            }
+        }
+
+        _slots[_used++] = new Entry { Unit = unit, Life = unit.GetComponent<Status>(), Order = _nextOrder++ };
+        _live++;
         return true;
     }
 
-    public bool Remove(SceneObject unit) => _entries.Remove(unit);
+    public bool Remove(SceneObject unit)
+    {
+        if (!_order.Remove(unit, out var order))
+        {
+            return false;
+        }
 
-    public void Clear() => _entries.Clear();
+        // The blank slot keeps its number, so the slots stay searchable until the next purge closes the gap.
+        var slot = SlotOf(order);
+        _slots[slot].Unit = null;
+        _slots[slot].Life = null;
+        _live--;
+        if (slot == _used - 1)
+        {
+            _used--;
+        }
 
-    /// <summary>Drops entries that no longer exist, then entries whose life ran out; the others keep their order.</summary>
+        return true;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_slots, 0, _used);
+        _order.Clear();
+        _used = 0;
+        _live = 0;
+    }
+
+    /// <summary>Drops entries that no longer exist and entries whose life ran out; the others keep their order.</summary>
     public void Purge()
     {
-        _entries.RemoveAll(static o => !o.IsAlive);
-        _entries.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+        var slots = _slots;
+        var w = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            ref var e = ref slots[i];
+            var unit = e.Unit;
+            if (unit is null)
+            {
+                continue;
+            }
+
+            if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
+            {
+                _order.Remove(unit);
+                _live--;
+                continue;
+            }
+
+            slots[w++] = e;
+        }
+
+        Array.Clear(slots, w, _used - w);
+        _used = w;
     }
 
     /// <summary>
@@ -48,7 +123,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     public SceneObject? Choose<TRule>(SceneObject? current, TRule rule)
         where TRule : struct, ITargetRule
     {
-        if (_entries.Count == 0)
+        if (_live == 0)
         {
             return null;
         }
@@ -58,17 +133,115 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             current = null;
         }
 
-        foreach (var entry in _entries)
+        var slots = _slots;
+        for (var i = 0; i < _used; i++)
         {
-            current = rule.Consider(current, entry);
+            if (slots[i].Unit is { } entry)
+            {
+                current = rule.Consider(current, entry);
+            }
         }
 
         return current;
     }
 
-    public List<SceneObject>.Enumerator GetEnumerator() => _entries.GetEnumerator();
+    public Enumerator GetEnumerator()
+    {
+        Compact();
+        return new Enumerator(this);
+    }
 
     IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The unit's life as <see cref="SceneObject.GetComponent{T}"/> would find it now: the one found at entry while it lasts.</summary>
+    private static Status? LifeOf(ref Entry e)
+    {
+        if (e.Life is not { IsAlive: true })
+        {
+            e.Life = e.Unit!.GetComponent<Status>();
+        }
+
+        return e.Life;
+    }
+
+    /// <summary>The slot of the entry with order number <paramref name="order"/>: slots, blank ones too, keep order-number order.</summary>
+    private int SlotOf(int order)
+    {
+        int lo = 0, hi = _used - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var o = _slots[mid].Order;
+            if (o == order)
+            {
+                return mid;
+            }
+
+            if (o < order)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        throw new InvalidOperationException("A listed unit has no slot.");
+    }
+
+    /// <summary>Closes the gaps left by leaves.</summary>
+    private void Compact()
+    {
+        if (_used == _live)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            if (_slots[i].Unit is not null)
+            {
+                _slots[w++] = _slots[i];
+            }
+        }
+
+        Array.Clear(_slots, w, _used - w);
+        _used = w;
+    }
+
+    private struct Entry
+    {
+        public SceneObject? Unit;
+        public Status? Life;
+        public int Order;
+    }
+
+    /// <summary>Walks the units in order of entry; the list must not change meanwhile.</summary>
+    public struct Enumerator : IEnumerator<SceneObject>
+    {
+        private readonly SightList _list;
+        private int _index;
+
+        internal Enumerator(SightList list)
+        {
+            _list = list;
+            _index = -1;
+        }
+
+        public readonly SceneObject Current => _list._slots[_index].Unit!;
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _list._used;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }

@@ -63,6 +63,82 @@ public class SightListTests
         Assert.Equal(new[] { alive, lostStatus, healed }, list);
     }
 
+    /// <summary>
+    /// Long runs of enters, leaves, deaths and purges, as a fighter in a crowd hears them, against a plain list doing
+    /// the same: after every step the same units in the same order, by count, by index and as a choice walks them.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 40)]
+    [InlineData(3, 300)]
+    public void Many_enters_and_leaves_keep_the_order_a_plain_list_keeps(int seed, int units)
+    {
+        var host = new Host(new HostOptions { Seed = 1 });
+        var pool = new SceneObject[units];
+        for (var i = 0; i < units; i++)
+        {
+            pool[i] = Unit(host, "u" + i, 10f);
+        }
+
+        var random = new Random(seed);
+        var list = new SightList();
+        var model = new List<SceneObject>();
+        for (var step = 0; step < 4000; step++)
+        {
+            var u = pool[random.Next(units)];
+            switch (random.Next(10))
+            {
+                case < 4:
+                    Assert.Equal(!model.Contains(u), list.Add(u));
+                    if (!model.Contains(u))
+                    {
+                        model.Add(u);
+                    }
+
+                    break;
+                case < 8:
+                    Assert.Equal(model.Remove(u), list.Remove(u));
+                    break;
+                case 8:
+                    // Now and then a unit dies (and is healed again after the purge that dropped it).
+                    u.GetComponent<Status>()!.Vida = random.Next(2) == 0 ? 0f : 10f;
+                    break;
+                default:
+                    list.Purge();
+                    model.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+                    break;
+            }
+
+            Assert.Equal(model.Count, list.Count);
+            if (step % 7 == 0)
+            {
+                var walked = new List<SceneObject>();
+                list.Choose(null, new Walk(walked));
+                Assert.Equal(model, walked);
+                for (var i = 0; i < model.Count; i++)
+                {
+                    Assert.Same(model[i], list[i]);
+                }
+
+                Assert.Equal(model, list);
+            }
+        }
+    }
+
+    /// <summary>Records the entries a choice walks, in order.</summary>
+    private readonly struct Walk : ITargetRule
+    {
+        private readonly List<SceneObject> _walked;
+
+        public Walk(List<SceneObject> walked) => _walked = walked;
+
+        public SceneObject? Consider(SceneObject? current, SceneObject entry)
+        {
+            _walked.Add(entry);
+            return current;
+        }
+    }
+
     private static SceneObject Unit(Host host, string name, float life)
     {
         var o = host.CreateObject(name);
