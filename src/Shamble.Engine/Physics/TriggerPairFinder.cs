@@ -11,9 +11,11 @@ namespace Shamble.Engine.Physics;
 /// sorted pair list is then diffed against the previous step's (enter / stay / leave).
 /// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate may
 /// have come (the sum, over the steps since, of the largest step any candidate took), stays within the margin. So
-/// lists age one by one: each step renews those running out and, in turn, an eighth of the others, so a horde that
-/// started together does not renew all its lists on one step. A changed set of candidates (or of their layers,
-/// bodies or trigger flags, or of the layer matrix) renews them all.</para>
+/// lists age one by one and each step renews only those running out. Lists built together are told apart by age
+/// (the k-th counts as older by k mod 8 eighths of half the margin), so a horde that started together renews an
+/// eighth of its lists a step rather than all of them on one. A renewed list is written over the old one when it
+/// fits (lists get some room to grow), else at the end. A changed set of candidates (or of their layers, bodies or
+/// trigger flags, or of the layer matrix) renews them all.</para>
 /// <para>A pair needs layers that meet, two objects on two different bodies, and at least one side that moves (a
 /// rigidbody or a character controller). Pairs are keyed (trigger id, other id), the trigger being the lower id when
 /// both are triggers, so the lists come out sorted and callbacks follow collider creation order.</para>
@@ -27,8 +29,8 @@ internal sealed class TriggerPairFinder
     /// </summary>
     public const float PairMargin = 3f;
 
-    /// <summary>Steps over which every list is renewed in turn, drift or not.</summary>
-    private const int RenewSpan = 8;
+    /// <summary>Age groups that lists built together are spread over.</summary>
+    private const int AgeGroups = 8;
 
     /// <summary>Room kept under the margin for rounding in the drift sums.</summary>
     private const float DriftSlack = 1e-3f;
@@ -42,19 +44,21 @@ internal sealed class TriggerPairFinder
     private int[] _trig = new int[64];
     private int _trigCount;
 
-    // The neighbour lists, back to back in trigger order (k-th list from _start[k] to _start[k + 1]), and the
-    // buffers the next renewal writes into.
-    private int[] _start = new int[65];
+    // The neighbour lists: the k-th has _length[k] items from _offset[k] in _items, with room for _room[k]. Items
+    // up to _itemsUsed are taken, _itemsFree of them by lists moved away since the last packing.
+    private int[] _offset = new int[64];
+    private int[] _length = new int[64];
+    private int[] _room = new int[64];
     private int[] _items = new int[256];
-    private int[] _nextStart = new int[65];
-    private int[] _nextItems = new int[256];
+    private int[] _packed = new int[256];
+    private int _itemsUsed;
+    private int _itemsFree;
 
     // Each list: the reach total when it was built, and its volume's bounds then.
     private double[] _builtReach = new double[64];
     private Vector3[] _builtCenter = new Vector3[64];
     private Vector3[] _builtExtent = new Vector3[64];
     private bool[] _renew = new bool[64];
-    private int _renewNext;
 
     // Every candidate as it was at the last step, and the sum of the largest step any candidate took since the
     // lists were all built.
@@ -285,22 +289,25 @@ internal sealed class TriggerPairFinder
 
         _markCount = n;
         _reach = 0;
-        _renewNext = 0;
         EnsureTriggerRoom();
+        _itemsUsed = 0;
+        _itemsFree = 0;
+        Array.Clear(_room, 0, _trigCount);
         Array.Fill(_renew, true, 0, _trigCount);
         WriteLists();
+        for (var k = 0; k < _trigCount; k++)
+        {
+            _builtReach[k] -= k % AgeGroups * (PairMargin * 0.5 / AgeGroups);
+        }
+
         _listsValid = true;
     }
 
-    /// <summary>
-    /// Adds this step's largest step to the reach and renews the lists it would otherwise outgrow, with the next
-    /// ones in turn.
-    /// </summary>
+    /// <summary>Adds this step's largest step to the reach and renews the lists it would otherwise outgrow.</summary>
     private void RenewLists(float largestStep)
     {
         _reach += largestStep;
         var count = _trigCount;
-        var turn = (count + RenewSpan - 1) / RenewSpan;
         var any = false;
         for (var k = 0; k < count; k++)
         {
@@ -308,65 +315,89 @@ internal sealed class TriggerPairFinder
             var center = (t.Min + t.Max) * 0.5f;
             var drift = Vector3.Abs(center - _builtCenter[k]) + Vector3.Max(((t.Max - t.Min) * 0.5f) - _builtExtent[k], Vector3.Zero);
             var own = MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z));
-            var inTurn = (uint)(k - _renewNext + count) % (uint)count < (uint)turn;
-            var renew = inTurn || own + (_reach - _builtReach[k]) > PairMargin - DriftSlack;
+            var renew = own + (_reach - _builtReach[k]) > PairMargin - DriftSlack;
             _renew[k] = renew;
             any |= renew;
         }
 
-        _renewNext = (_renewNext + turn) % Math.Max(count, 1);
         if (any)
         {
             ListsRenewed += WriteLists();
         }
     }
 
-    /// <summary>Writes the lists into the spare buffers, the flagged ones from the grid and the others as they were, then swaps; returns how many it built.</summary>
+    /// <summary>Builds the flagged lists from the grid, over their old place when they fit; returns how many.</summary>
     private int WriteLists()
     {
         var count = _trigCount;
-        if (_nextStart.Length < count + 1)
-        {
-            _nextStart = new int[(count * 2) + 1];
-        }
-
         var cands = _cands.AsSpan(0, _candCount);
         _grid.Prepare(cands, CellSize);
-        var start = _nextStart;
-        var items = _nextItems;
-        var w = 0;
         var renewed = 0;
         for (var k = 0; k < count; k++)
         {
-            start[k] = w;
-            var ti = _trig[k];
-            if (_renew[k])
+            if (!_renew[k])
             {
-                _grid.AppendList(cands, ti, _layerMasks, PairMargin, ref items, ref w);
-                ref var t = ref _cands[ti];
-                _builtReach[k] = _reach;
-                _builtCenter[k] = (t.Min + t.Max) * 0.5f;
-                _builtExtent[k] = (t.Max - t.Min) * 0.5f;
-                renewed++;
+                continue;
+            }
+
+            var ti = _trig[k];
+            var end = _itemsUsed;
+            _grid.AppendList(cands, ti, _layerMasks, PairMargin, ref _items, ref end);
+            var length = end - _itemsUsed;
+            if (length <= _room[k])
+            {
+                Array.Copy(_items, _itemsUsed, _items, _offset[k], length);
             }
             else
             {
-                var from = _start[k];
-                var length = _start[k + 1] - from;
-                if (items.Length < w + length)
+                // Moved to the end, with room to grow by a quarter.
+                _itemsFree += _room[k];
+                var room = length + (length >> 2) + 4;
+                if (_items.Length < _itemsUsed + room)
                 {
-                    Array.Resize(ref items, Math.Max(items.Length * 2, w + length));
+                    Array.Resize(ref _items, Math.Max(_items.Length * 2, _itemsUsed + room));
                 }
 
-                Array.Copy(_items, from, items, w, length);
-                w += length;
+                _offset[k] = _itemsUsed;
+                _room[k] = room;
+                _itemsUsed += room;
             }
+
+            _length[k] = length;
+            ref var t = ref _cands[ti];
+            _builtReach[k] = _reach;
+            _builtCenter[k] = (t.Min + t.Max) * 0.5f;
+            _builtExtent[k] = (t.Max - t.Min) * 0.5f;
+            renewed++;
         }
 
-        start[count] = w;
-        (_start, _nextStart) = (start, _start);
-        (_items, _nextItems) = (items, _items);
+        if (_itemsFree > _itemsUsed >> 1)
+        {
+            Pack();
+        }
+
         return renewed;
+    }
+
+    /// <summary>Closes the places left by moved lists.</summary>
+    private void Pack()
+    {
+        var w = 0;
+        if (_packed.Length < _items.Length)
+        {
+            _packed = new int[_items.Length];
+        }
+
+        for (var k = 0; k < _trigCount; k++)
+        {
+            Array.Copy(_items, _offset[k], _packed, w, _length[k]);
+            _offset[k] = w;
+            w += _room[k];
+        }
+
+        (_items, _packed) = (_packed, _items);
+        _itemsUsed = w;
+        _itemsFree = 0;
     }
 
     private void EnsureTriggerRoom()
@@ -376,6 +407,9 @@ internal sealed class TriggerPairFinder
         {
             var size = count * 2;
             Array.Resize(ref _renew, size);
+            Array.Resize(ref _offset, size);
+            Array.Resize(ref _length, size);
+            Array.Resize(ref _room, size);
             Array.Resize(ref _builtReach, size);
             Array.Resize(ref _builtCenter, size);
             Array.Resize(ref _builtExtent, size);
@@ -388,7 +422,8 @@ internal sealed class TriggerPairFinder
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
-        var start = _start;
+        var offset = _offset;
+        var length = _length;
         var items = _items;
         var pairs = frame.Pairs;
         var count = 0;
@@ -397,8 +432,8 @@ internal sealed class TriggerPairFinder
             var ti = _trig[k];
             ref var t = ref cands[ti];
             ref var tr = ref round[ti];
-            var end = start[k + 1];
-            for (var s = start[k]; s < end; s++)
+            var end = offset[k] + length[k];
+            for (var s = offset[k]; s < end; s++)
             {
                 var j = items[s];
                 ref var c = ref cands[j];

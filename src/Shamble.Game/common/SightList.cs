@@ -11,12 +11,15 @@ namespace Shamble.Game.Common;
 /// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so nothing here
 /// scans the list for one unit: each entry keeps its order number (the slots are in entry order, so a binary search
 /// finds it), a leave only blanks its slot, and the purge closes the gaps in the same pass that drops
-/// the dead, reading each unit's life from the <see cref="Status"/> found when it was listed.</para>
+/// the dead, reading each unit's life from the <see cref="Status"/> found when it was listed. The storage comes from
+/// the host's <see cref="SightListPool"/> and goes back when the list empties or shrinks to a quarter.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
-    private readonly Dictionary<SceneObject, int> _order = new(ReferenceEqualityComparer.Instance);
-    private Entry[] _slots = new Entry[8];
+    private SightListPool? _pool;
+    private Dictionary<SceneObject, int>? _order;
+    private Entry[] _slots = Array.Empty<Entry>();
+    private int _size = -1;
     private int _used;
     private int _live;
     private int _nextOrder;
@@ -40,7 +43,14 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (!_order.TryAdd(unit, _nextOrder))
+        if (_order is null)
+        {
+            _pool ??= SightListPool.Of(unit.Host);
+            _size = 0;
+            _slots = _pool.RentSlots(0);
+            _order = _pool.RentOrder(0);
+        }
+        else if (_order.ContainsKey(unit))
         {
             return false;
         }
@@ -50,10 +60,11 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             Compact();
             if (_used == _slots.Length)
             {
-                Array.Resize(ref _slots, _slots.Length * 2);
+                Resize(_size + 1);
             }
         }
 
+        _order.Add(unit, _nextOrder);
         _slots[_used++] = new Entry { Unit = unit, Life = unit.GetComponent<Status>(), Order = _nextOrder++ };
         _live++;
         return true;
@@ -61,7 +72,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
     public bool Remove(SceneObject unit)
     {
-        if (!_order.Remove(unit, out var order))
+        if (_order is null || !_order.Remove(unit, out var order))
         {
             return false;
         }
@@ -76,15 +87,18 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             _used--;
         }
 
+        if (_live == 0)
+        {
+            Release();
+        }
+
         return true;
     }
 
     public void Clear()
     {
-        Array.Clear(_slots, 0, _used);
-        _order.Clear();
-        _used = 0;
         _live = 0;
+        Release();
     }
 
     /// <summary>Drops entries that no longer exist and entries whose life ran out; the others keep their order.</summary>
@@ -103,7 +117,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
             if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
             {
-                _order.Remove(unit);
+                _order!.Remove(unit);
                 _live--;
                 continue;
             }
@@ -113,6 +127,21 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
         Array.Clear(slots, w, _used - w);
         _used = w;
+        if (_live == 0)
+        {
+            Release();
+        }
+        else if (_size > 0 && _live <= _slots.Length >> 2)
+        {
+            // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left.
+            var size = 0;
+            while (SightListPool.SmallestSize << size < _live * 2)
+            {
+                size++;
+            }
+
+            Resize(size);
+        }
     }
 
     /// <summary>
@@ -192,6 +221,41 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         throw new InvalidOperationException("A listed unit has no slot.");
     }
 
+    /// <summary>Trades the storage (without gaps) for size <paramref name="size"/>, which holds every entry.</summary>
+    private void Resize(int size)
+    {
+        var pool = _pool!;
+        var slots = pool.RentSlots(size);
+        var order = pool.RentOrder(size);
+        Array.Copy(_slots, slots, _used);
+        for (var i = 0; i < _used; i++)
+        {
+            order.Add(slots[i].Unit!, slots[i].Order);
+        }
+
+        pool.ReturnSlots(_slots, _size);
+        pool.ReturnOrder(_order!, _size);
+        _slots = slots;
+        _order = order;
+        _size = size;
+    }
+
+    /// <summary>Gives the storage back to the pool (the list holds nothing).</summary>
+    private void Release()
+    {
+        if (_order is not null)
+        {
+            _pool!.ReturnSlots(_slots, _size);
+            _pool.ReturnOrder(_order, _size);
+        }
+
+        _slots = Array.Empty<Entry>();
+        _order = null;
+        _size = -1;
+        _used = 0;
+        _nextOrder = 0;
+    }
+
     /// <summary>Closes the gaps left by leaves.</summary>
     private void Compact()
     {
@@ -213,7 +277,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         _used = w;
     }
 
-    private struct Entry
+    /// <summary>A slot: the unit, its life as found, and its order number (kept when the slot is blanked).</summary>
+    internal struct Entry
     {
         public SceneObject? Unit;
         public Status? Life;

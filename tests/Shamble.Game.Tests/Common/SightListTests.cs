@@ -64,8 +64,9 @@ public class SightListTests
     }
 
     /// <summary>
-    /// Long runs of enters, leaves, deaths and purges, as a fighter in a crowd hears them, against a plain list doing
+    /// Long runs of enters, leaves, deaths and purges, as fighters in a crowd hear them, against plain lists doing
     /// the same: after every step the same units in the same order, by count, by index and as a choice walks them.
+    /// Two lists of one host run side by side, trading storage through the host's pool as they grow and empty.
     /// </summary>
     [Theory]
     [InlineData(1, 6)]
@@ -81,14 +82,25 @@ public class SightListTests
         }
 
         var random = new Random(seed);
-        var list = new SightList();
-        var model = new List<SceneObject>();
-        for (var step = 0; step < 4000; step++)
+        var lists = new[] { new SightList(), new SightList() };
+        var models = new[] { new List<SceneObject>(), new List<SceneObject>() };
+        for (var step = 0; step < 6000; step++)
         {
+            // Each list in turn goes through a stretch of mostly enters, then of mostly leaves.
+            var which = step / 500 % 2;
+            var list = lists[which];
+            var model = models[which];
+            var filling = step / 1000 % 2 == 0;
             var u = pool[random.Next(units)];
-            switch (random.Next(10))
+            var roll = random.Next(10);
+            if (roll < 5 && !filling && random.Next(3) != 0)
             {
-                case < 4:
+                roll = 5;
+            }
+
+            switch (roll)
+            {
+                case < 5:
                     Assert.Equal(!model.Contains(u), list.Add(u));
                     if (!model.Contains(u))
                     {
@@ -100,27 +112,34 @@ public class SightListTests
                     Assert.Equal(model.Remove(u), list.Remove(u));
                     break;
                 case 8:
-                    // Now and then a unit dies (and is healed again after the purge that dropped it).
+                    // Now and then a unit dies (and is healed again after the purges that dropped it).
                     u.GetComponent<Status>()!.Vida = random.Next(2) == 0 ? 0f : 10f;
                     break;
                 default:
-                    list.Purge();
-                    model.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+                    for (var k = 0; k < lists.Length; k++)
+                    {
+                        lists[k].Purge();
+                        models[k].RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+                    }
+
                     break;
             }
 
-            Assert.Equal(model.Count, list.Count);
-            if (step % 7 == 0)
+            for (var k = 0; k < lists.Length; k++)
             {
-                var walked = new List<SceneObject>();
-                list.Choose(null, new Walk(walked));
-                Assert.Equal(model, walked);
-                for (var i = 0; i < model.Count; i++)
+                Assert.Equal(models[k].Count, lists[k].Count);
+                if (step % 7 == 0)
                 {
-                    Assert.Same(model[i], list[i]);
-                }
+                    var walked = new List<SceneObject>();
+                    lists[k].Choose(null, new Walk(walked));
+                    Assert.Equal(models[k], walked);
+                    for (var i = 0; i < models[k].Count; i++)
+                    {
+                        Assert.Same(models[k][i], lists[k][i]);
+                    }
 
-                Assert.Equal(model, list);
+                    Assert.Equal(models[k], lists[k]);
+                }
             }
         }
     }
