@@ -8,21 +8,22 @@ namespace Shamble.Game.Common;
 /// What a fighter sees: the units inside its sight volume, in order of entry, each once. The fighter lists a unit
 /// when it enters the volume and drops it when it leaves, purges the list every frame before anything reads it,
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
-/// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so nothing here
-/// scans the list for one unit: each entry keeps its order number (the slots are in entry order, so a binary search
-/// finds it), a leave only blanks its slot, and the purge closes the gaps in the same pass that drops
-/// the dead, reading each unit's life from the <see cref="Status"/> found when it was listed. The storage comes from
-/// the host's <see cref="SightListPool"/> and goes back when the list empties or shrinks to a quarter.</para>
+/// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so finding one
+/// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
+/// blanks its slot, and the purge closes the gaps in the same pass that drops the dead, reading each unit's life from
+/// the <see cref="Status"/> found when it was listed. The storage comes from the host's <see cref="SightListPool"/>
+/// and goes back when the list empties or shrinks to a quarter.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
     private SightListPool? _pool;
-    private Dictionary<SceneObject, int>? _order;
     private Entry[] _slots = Array.Empty<Entry>();
+
+    // Object id per slot, 0 for a blank one (ids start at 1).
+    private int[] _ids = Array.Empty<int>();
     private int _size = -1;
     private int _used;
     private int _live;
-    private int _nextOrder;
 
     public int Count => _live;
 
@@ -43,14 +44,12 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (_order is null)
+        if (_size < 0)
         {
             _pool ??= SightListPool.Of(unit.Host);
-            _size = 0;
-            _slots = _pool.RentSlots(0);
-            _order = _pool.RentOrder(0);
+            Take(0);
         }
-        else if (_order.ContainsKey(unit))
+        else if (_ids.AsSpan(0, _used).IndexOf(unit.Id) >= 0)
         {
             return false;
         }
@@ -64,23 +63,22 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             }
         }
 
-        _order.Add(unit, _nextOrder);
-        _slots[_used++] = new Entry { Unit = unit, Life = unit.GetComponent<Status>(), Order = _nextOrder++ };
+        _slots[_used] = new Entry { Unit = unit, Life = unit.GetComponent<Status>() };
+        _ids[_used++] = unit.Id;
         _live++;
         return true;
     }
 
     public bool Remove(SceneObject unit)
     {
-        if (_order is null || !_order.Remove(unit, out var order))
+        var slot = _ids.AsSpan(0, _used).IndexOf(unit.Id);
+        if (slot < 0)
         {
             return false;
         }
 
-        // The blank slot keeps its number, so the slots stay searchable until the next purge closes the gap.
-        var slot = SlotOf(order);
-        _slots[slot].Unit = null;
-        _slots[slot].Life = null;
+        _slots[slot] = default;
+        _ids[slot] = 0;
         _live--;
         if (slot == _used - 1)
         {
@@ -105,6 +103,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     public void Purge()
     {
         var slots = _slots;
+        var ids = _ids;
         var w = 0;
         for (var i = 0; i < _used; i++)
         {
@@ -117,15 +116,16 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
             if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
             {
-                _order!.Remove(unit);
                 _live--;
                 continue;
             }
 
-            slots[w++] = e;
+            slots[w] = e;
+            ids[w++] = ids[i];
         }
 
         Array.Clear(slots, w, _used - w);
+        Array.Clear(ids, w, _used - w);
         _used = w;
         if (_live == 0)
         {
@@ -195,30 +195,11 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         return e.Life;
     }
 
-    /// <summary>The slot of the entry with order number <paramref name="order"/>: slots, blank ones too, keep order-number order.</summary>
-    private int SlotOf(int order)
+    private void Take(int size)
     {
-        int lo = 0, hi = _used - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var o = _slots[mid].Order;
-            if (o == order)
-            {
-                return mid;
-            }
-
-            if (o < order)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        throw new InvalidOperationException("A listed unit has no slot.");
+        _slots = _pool!.RentSlots(size);
+        _ids = _pool.RentIds(size);
+        _size = size;
     }
 
     /// <summary>Trades the storage (without gaps) for size <paramref name="size"/>, which holds every entry.</summary>
@@ -226,34 +207,29 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     {
         var pool = _pool!;
         var slots = pool.RentSlots(size);
-        var order = pool.RentOrder(size);
+        var ids = pool.RentIds(size);
         Array.Copy(_slots, slots, _used);
-        for (var i = 0; i < _used; i++)
-        {
-            order.Add(slots[i].Unit!, slots[i].Order);
-        }
-
+        Array.Copy(_ids, ids, _used);
         pool.ReturnSlots(_slots, _size);
-        pool.ReturnOrder(_order!, _size);
+        pool.ReturnIds(_ids, _size);
         _slots = slots;
-        _order = order;
+        _ids = ids;
         _size = size;
     }
 
     /// <summary>Gives the storage back to the pool (the list holds nothing).</summary>
     private void Release()
     {
-        if (_order is not null)
+        if (_size >= 0)
         {
             _pool!.ReturnSlots(_slots, _size);
-            _pool.ReturnOrder(_order, _size);
+            _pool.ReturnIds(_ids, _size);
         }
 
         _slots = Array.Empty<Entry>();
-        _order = null;
+        _ids = Array.Empty<int>();
         _size = -1;
         _used = 0;
-        _nextOrder = 0;
     }
 
     /// <summary>Closes the gaps left by leaves.</summary>
@@ -269,20 +245,21 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         {
             if (_slots[i].Unit is not null)
             {
-                _slots[w++] = _slots[i];
+                _slots[w] = _slots[i];
+                _ids[w++] = _ids[i];
             }
         }
 
         Array.Clear(_slots, w, _used - w);
+        Array.Clear(_ids, w, _used - w);
         _used = w;
     }
 
-    /// <summary>A slot: the unit, its life as found, and its order number (kept when the slot is blanked).</summary>
+    /// <summary>A slot: the unit and its life as found.</summary>
     internal struct Entry
     {
         public SceneObject? Unit;
         public Status? Life;
-        public int Order;
     }
 
     /// <summary>Walks the units in order of entry; the list must not change meanwhile.</summary>

@@ -16,14 +16,14 @@ internal sealed class SightListPool
     private const int Sizes = 24;
     private static readonly ConditionalWeakTable<Host, SightListPool> Pools = new();
     private readonly Stack<SightList.Entry[]>[] _slots = new Stack<SightList.Entry[]>[Sizes];
-    private readonly Stack<Dictionary<SceneObject, int>>[] _orders = new Stack<Dictionary<SceneObject, int>>[Sizes];
+    private readonly Stack<int[]>[] _ids = new Stack<int[]>[Sizes];
 
     private SightListPool()
     {
         for (var i = 0; i < Sizes; i++)
         {
             _slots[i] = new Stack<SightList.Entry[]>();
-            _orders[i] = new Stack<Dictionary<SceneObject, int>>();
+            _ids[i] = new Stack<int[]>();
         }
     }
 
@@ -40,13 +40,13 @@ internal sealed class SightListPool
         _slots[size].Push(slots);
     }
 
-    /// <summary>An empty unit-to-order-number map holding up to <see cref="SmallestSize"/> × 2^<paramref name="size"/> units without growing.</summary>
-    public Dictionary<SceneObject, int> RentOrder(int size) =>
-        _orders[size].TryPop(out var order) ? order : new Dictionary<SceneObject, int>(SmallestSize << size, ReferenceEqualityComparer.Instance);
+    /// <summary>Object ids for <see cref="SmallestSize"/> × 2^<paramref name="size"/> entries, cleared.</summary>
+    public int[] RentIds(int size) =>
+        _ids[size].TryPop(out var ids) ? ids : new int[SmallestSize << size];
 
-    public void ReturnOrder(Dictionary<SceneObject, int> order, int size)
+    public void ReturnIds(int[] ids, int size)
     {
-        order.Clear();
-        _orders[size].Push(order);
+        Array.Clear(ids);
+        _ids[size].Push(ids);
     }
 }
