@@ -31,9 +31,12 @@ public static class HordeBench
         report.Line("horde.followers", full.Followers, "zombies");
         report.Line("horde.trigger_pairs", full.TriggerPairs, "pairs");
         var builds = full.TriggerListBuilds;
+        var renewed = full.TriggerListsRenewed;
         var steps = full.PhysicsSteps;
         full.ReportStages(report, HordeRun.Cycle);
-        report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / (full.PhysicsSteps - steps), "builds");
+        steps = full.PhysicsSteps - steps;
+        report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / steps, "builds");
+        report.Line("horde.trigger_lists_renewed_per_100_list_steps", (full.TriggerListsRenewed - renewed) * 100.0 / (steps * (double)full.TriggerVolumes), "lists");
 
         using var quarter = new HordeRun(zombies: 250, humans: 75);
         var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
@@ -157,6 +160,10 @@ public static class HordeBench
         public int TriggerPairs => _host.Physics.TriggerPairCount;
 
         public int TriggerListBuilds => _host.Physics.TriggerListBuilds;
+
+        public long TriggerListsRenewed => _host.Physics.TriggerListsRenewed;
+
+        public int TriggerVolumes => _host.Physics.TriggerVolumeCount;
 
         public int PhysicsSteps => _host.Physics.StepCount;
 

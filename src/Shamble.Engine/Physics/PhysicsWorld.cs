@@ -79,8 +79,14 @@ public sealed partial class PhysicsWorld
         set => _triggers.CellSize = value;
     }
 
-    /// <summary>Trigger neighbour lists built so far (each build runs the grid; other steps reuse the lists).</summary>
+    /// <summary>Steps so far that built every trigger neighbour list afresh (other steps renew single lists as they age).</summary>
     public int TriggerListBuilds => _triggers.ListBuilds;
+
+    /// <summary>Single trigger neighbour lists renewed so far, on the steps that kept the others.</summary>
+    public long TriggerListsRenewed => _triggers.ListsRenewed;
+
+    /// <summary>Trigger volumes with a neighbour list at the last step.</summary>
+    public int TriggerVolumeCount => _triggers.VolumeCount;
 
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }

@@ -20,24 +20,24 @@ internal sealed class TriggerNeighbourGrid
     private float _invCell;
     private int _nx;
     private int _nz;
+    private uint _solidLayers;
+    private uint _triggerLayers;
     private int[] _start = new int[65];
     private int[] _items = new int[256];
 
-    /// <summary>Where the list of the k-th trigger volume begins in <see cref="Items"/>; entry k + 1 is where it ends.</summary>
+    /// <summary>After <see cref="Build"/>: where the list of the k-th trigger volume begins in <see cref="Items"/>; entry k + 1 is where it ends.</summary>
     public int[] Start => _start;
 
     /// <summary>Candidate indices of all lists, back to back.</summary>
     public int[] Items => _items;
 
     /// <summary>
-    /// Builds the lists of the trigger volumes <paramref name="triggers"/> (indices into <paramref name="cands"/>),
-    /// with cells of about <paramref name="cellSize"/> metres; marks which candidates are large.
+    /// Builds the lists of the trigger volumes <paramref name="triggers"/> (indices into <paramref name="cands"/>, which
+    /// come in collider-id order), with cells of about <paramref name="cellSize"/> metres; marks which candidates are large.
     /// </summary>
     public void Build(Span<TriggerCandidate> cands, ReadOnlySpan<int> triggers, ReadOnlySpan<uint> layerMasks, float cellSize, float margin)
     {
-        LayOut(cands, cellSize);
-        var solidLayers = Fill(_solidCells, cands, trigger: false);
-        var triggerLayers = Fill(_triggerCells, cands, trigger: true);
+        Prepare(cands, cellSize);
         if (_start.Length < triggers.Length + 1)
         {
             _start = new int[(triggers.Length * 2) + 1];
@@ -47,65 +47,69 @@ internal sealed class TriggerNeighbourGrid
         for (var k = 0; k < triggers.Length; k++)
         {
             _start[k] = count;
-            var ti = triggers[k];
-            ref var t = ref cands[ti];
-            var mask = layerMasks[t.Layer];
-            var min = t.Min - new Vector3(margin);
-            var max = t.Max + new Vector3(margin);
-            if (t.Large)
-            {
-                for (var j = 0; j < cands.Length; j++)
-                {
-                    ref var c = ref cands[j];
-                    if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
-                    {
-                        Add(ref count, j);
-                    }
-                }
-            }
-            else
-            {
-                CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
-                if ((mask & solidLayers) != 0)
-                {
-                    Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref count);
-                }
-
-                if ((mask & triggerLayers) != 0)
-                {
-                    Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref count);
-                }
-            }
-
-            // Cells hand out candidates nearly in id order; an insertion sort finishes the job.
-            var items = _items;
-            var first = _start[k];
-            for (var i = first + 1; i < count; i++)
-            {
-                var e = items[i];
-                var id = cands[e].Id;
-                var q = i - 1;
-                while (q >= first && cands[items[q]].Id > id)
-                {
-                    items[q + 1] = items[q];
-                    q--;
-                }
-
-                items[q + 1] = e;
-            }
+            AppendList(cands, triggers[k], layerMasks, margin, ref _items, ref count);
         }
 
         _start[triggers.Length] = count;
     }
 
-    private void Add(ref int count, int j)
+    /// <summary>Sorts the candidates into the cells (about <paramref name="cellSize"/> metres) for <see cref="AppendList"/>; marks which candidates are large.</summary>
+    public void Prepare(Span<TriggerCandidate> cands, float cellSize)
     {
-        if (count == _items.Length)
+        LayOut(cands, cellSize);
+        _solidLayers = Fill(_solidCells, cands, trigger: false);
+        _triggerLayers = Fill(_triggerCells, cands, trigger: true);
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="items"/> the list of trigger volume <paramref name="ti"/> among the candidates of the
+    /// last <see cref="Prepare"/>, sorted by collider id.
+    /// </summary>
+    public void AppendList(Span<TriggerCandidate> cands, int ti, ReadOnlySpan<uint> layerMasks, float margin, ref int[] items, ref int count)
+    {
+        var first = count;
+        ref var t = ref cands[ti];
+        var mask = layerMasks[t.Layer];
+        var min = t.Min - new Vector3(margin);
+        var max = t.Max + new Vector3(margin);
+        if (t.Large)
         {
-            Array.Resize(ref _items, count * 2);
+            for (var j = 0; j < cands.Length; j++)
+            {
+                ref var c = ref cands[j];
+                if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+                {
+                    Add(ref items, ref count, j);
+                }
+            }
+        }
+        else
+        {
+            CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
+            if ((mask & _solidLayers) != 0)
+            {
+                Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref items, ref count);
+            }
+
+            if ((mask & _triggerLayers) != 0)
+            {
+                Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref items, ref count);
+            }
         }
 
-        _items[count++] = j;
+        // Each cell hands out its candidates in index order, so a list is a few sorted runs; candidates come in
+        // collider-id order, so sorting the indices sorts the list by id.
+        Array.Sort(items, first, count - first);
+    }
+
+    private static void Add(ref int[] items, ref int count, int j)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+        }
+
+        items[count++] = j;
     }
 
     private static bool Near(Vector3 min, Vector3 max, Vector3 cMin, Vector3 cMax) =>
@@ -249,7 +253,7 @@ internal sealed class TriggerNeighbourGrid
     }
 
     /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list.</summary>
-    private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, ref int count)
+    private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, ref int[] list, ref int count)
     {
         ref var t = ref cands[ti];
         var start = cells.Start;
@@ -281,7 +285,7 @@ internal sealed class TriggerNeighbourGrid
 
                     if (TriggerCandidate.MayPair(t, cands[c.Index]))
                     {
-                        Add(ref count, c.Index);
+                        Add(ref list, ref count, c.Index);
                     }
                 }
             }
@@ -293,7 +297,7 @@ internal sealed class TriggerNeighbourGrid
             ref var c = ref cands[large[l]];
             if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
             {
-                Add(ref count, large[l]);
+                Add(ref list, ref count, large[l]);
             }
         }
     }

@@ -6,10 +6,16 @@ namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// The trigger pass of the physics world. After each step every registered collider that could meet a trigger
-/// volume becomes a candidate. The grid gives each trigger volume the list of candidates whose bounds come within
-/// <see cref="PairMargin"/> of its own; that list is kept while no candidate has moved more than half the margin
-/// (and the set of candidates and the layer matrix are unchanged), so most steps only run the exact shape tests on
-/// it. The sorted pair list is then diffed against the previous step's (enter / stay / leave).
+/// volume becomes a candidate. The grid gives each trigger volume the list of candidates whose bounds came within
+/// <see cref="PairMargin"/> of its own when the list was built, and the exact shape tests run on the lists; the
+/// sorted pair list is then diffed against the previous step's (enter / stay / leave).
+/// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate may
+/// have come (the sum, over the steps since, of the largest step any candidate took), stays within the margin. So
+/// lists age one by one and each step renews only those running out. Lists built together are told apart by age
+/// (the k-th counts as older by k mod 8 eighths of half the margin), so a horde that started together renews an
+/// eighth of its lists a step rather than all of them on one. A renewed list is written over the old one when it
+/// fits (lists get some room to grow), else at the end. A changed set of candidates (or of their layers, bodies or
+/// trigger flags, or of the layer matrix) renews them all.</para>
 /// <para>A pair needs layers that meet, two objects on two different bodies, and at least one side that moves (a
 /// rigidbody or a character controller). Pairs are keyed (trigger id, other id), the trigger being the lower id when
 /// both are triggers, so the lists come out sorted and callbacks follow collider creation order.</para>
@@ -23,6 +29,12 @@ internal sealed class TriggerPairFinder
     /// </summary>
     public const float PairMargin = 3f;
 
+    /// <summary>Age groups that lists built together are spread over.</summary>
+    private const int AgeGroups = 8;
+
+    /// <summary>Room kept under the margin for rounding in the drift sums.</summary>
+    private const float DriftSlack = 1e-3f;
+
     private readonly uint[] _layerMasks;
     private readonly TriggerNeighbourGrid _grid = new();
     private readonly TriggerDispatcher _dispatcher;
@@ -32,9 +44,27 @@ internal sealed class TriggerPairFinder
     private int[] _trig = new int[64];
     private int _trigCount;
 
-    // What the neighbour lists were built from.
-    private BuildMark[] _marks = new BuildMark[64];
+    // The neighbour lists: the k-th has _length[k] items from _offset[k] in _items, with room for _room[k]. Items
+    // up to _itemsUsed are taken, _itemsFree of them by lists moved away since the last packing.
+    private int[] _offset = new int[64];
+    private int[] _length = new int[64];
+    private int[] _room = new int[64];
+    private int[] _items = new int[256];
+    private int[] _packed = new int[256];
+    private int _itemsUsed;
+    private int _itemsFree;
+
+    // Each list: the reach total when it was built, and its volume's bounds then.
+    private double[] _builtReach = new double[64];
+    private Vector3[] _builtCenter = new Vector3[64];
+    private Vector3[] _builtExtent = new Vector3[64];
+    private bool[] _renew = new bool[64];
+
+    // Every candidate as it was at the last step, and the sum of the largest step any candidate took since the
+    // lists were all built.
+    private StepMark[] _marks = new StepMark[64];
     private int _markCount;
+    private double _reach;
     private bool _listsValid;
 
     private TriggerPairFrame _current = new();
@@ -51,8 +81,14 @@ internal sealed class TriggerPairFinder
     /// <summary>Cell size, in metres on the ground plane, of the grid that builds the neighbour lists.</summary>
     public float CellSize { get; set; } = 8f;
 
-    /// <summary>Neighbour lists built so far (each build runs the grid; other steps reuse the lists).</summary>
+    /// <summary>Steps that built every neighbour list afresh (a changed set of candidates, a layer switch).</summary>
     public int ListBuilds { get; private set; }
+
+    /// <summary>Single lists renewed on the other steps, as they aged.</summary>
+    public long ListsRenewed { get; private set; }
+
+    /// <summary>Trigger volumes at the last step.</summary>
+    public int VolumeCount => _trigCount;
 
     /// <summary>Trigger pairs overlapping after the last reported step.</summary>
     public int PairCount => _previous.PairCount;
@@ -80,10 +116,14 @@ internal sealed class TriggerPairFinder
 
         if (reach != 0)
         {
-            var fresh = CollectCandidates(colliders, reach, frame);
-            if (!fresh || !_listsValid)
+            var same = CollectCandidates(colliders, reach, frame, out var largestStep);
+            if (!same || !_listsValid)
             {
-                BuildLists(frame);
+                BuildLists();
+            }
+            else
+            {
+                RenewLists(largestStep);
             }
 
             TestPairs(frame);
@@ -115,16 +155,20 @@ internal sealed class TriggerPairFinder
         }
     }
 
-    /// <summary>Fills the candidates; returns whether they still match the neighbour lists (same set, none moved too far).</summary>
-    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame)
+    /// <summary>
+    /// Fills the candidates; returns whether they are still the ones the neighbour lists were built on (same set,
+    /// layers, bodies and trigger flags), with <paramref name="largestStep"/> the farthest any of them went (on any
+    /// axis, growth included) since the last step.
+    /// </summary>
+    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame, out float largestStep)
     {
-        var fresh = _listsValid;
-        var half = PairMargin * 0.5f;
+        var same = _listsValid;
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
         var marks = _marks;
         var markCount = _markCount;
+        var largest = 0f;
         var n = 0;
         var trigCount = 0;
         for (var i = 0; i < colliders.Count; i++)
@@ -184,19 +228,25 @@ internal sealed class TriggerPairFinder
                 _trig[trigCount++] = n;
             }
 
-            if (fresh)
+            if (same)
             {
                 if (n >= markCount)
                 {
-                    fresh = false;
+                    same = false;
                 }
                 else
                 {
                     ref var m = ref marks[n];
-                    var center = (shape.Min + shape.Max) * 0.5f;
-                    var drift = Vector3.Abs(center - m.Center) + Vector3.Max((shape.Max - shape.Min) * 0.5f - m.Extent, Vector3.Zero);
-                    fresh = m.Collider == c && m.Layer == cand.Layer && m.BodyKey == cand.BodyKey && m.IsTrigger == trigger
-                        && drift.X <= half && drift.Y <= half && drift.Z <= half;
+                    same = m.Collider == c && m.Layer == cand.Layer && m.BodyKey == cand.BodyKey && m.IsTrigger == trigger;
+                    if (same)
+                    {
+                        var center = (shape.Min + shape.Max) * 0.5f;
+                        var extent = (shape.Max - shape.Min) * 0.5f;
+                        var step = Vector3.Abs(center - m.Center) + Vector3.Max(extent - m.Extent, Vector3.Zero);
+                        largest = MathF.Max(largest, MathF.Max(step.X, MathF.Max(step.Y, step.Z)));
+                        m.Center = center;
+                        m.Extent = extent;
+                    }
                 }
             }
 
@@ -205,21 +255,22 @@ internal sealed class TriggerPairFinder
 
         _candCount = n;
         _trigCount = trigCount;
-        return fresh && n == markCount;
+        largestStep = largest;
+        return same && n == markCount;
     }
 
-    /// <summary>Runs the grid for this step's candidates and remembers what the lists were built from.</summary>
-    private void BuildLists(TriggerPairFrame frame)
+    /// <summary>Builds every list afresh and marks the candidates they were built from.</summary>
+    private void BuildLists()
     {
         ListBuilds++;
-        _grid.Build(_cands.AsSpan(0, _candCount), _trig.AsSpan(0, _trigCount), _layerMasks, CellSize, PairMargin);
-        if (_marks.Length < _candCount)
+        var n = _candCount;
+        if (_marks.Length < n)
         {
             Array.Resize(ref _marks, _cands.Length);
         }
 
-        var members = frame.Members;
-        for (var i = 0; i < _candCount; i++)
+        var members = _current.Members;
+        for (var i = 0; i < n; i++)
         {
             ref var c = ref _cands[i];
             ref var m = ref _marks[i];
@@ -231,13 +282,138 @@ internal sealed class TriggerPairFinder
             m.IsTrigger = c.IsTrigger;
         }
 
-        if (_markCount > _candCount)
+        if (_markCount > n)
         {
-            Array.Clear(_marks, _candCount, _markCount - _candCount);
+            Array.Clear(_marks, n, _markCount - n);
         }
 
-        _markCount = _candCount;
+        _markCount = n;
+        _reach = 0;
+        EnsureTriggerRoom();
+        _itemsUsed = 0;
+        _itemsFree = 0;
+        Array.Clear(_room, 0, _trigCount);
+        Array.Fill(_renew, true, 0, _trigCount);
+        WriteLists();
+        for (var k = 0; k < _trigCount; k++)
+        {
+            _builtReach[k] -= k % AgeGroups * (PairMargin * 0.5 / AgeGroups);
+        }
+
         _listsValid = true;
+    }
+
+    /// <summary>Adds this step's largest step to the reach and renews the lists it would otherwise outgrow.</summary>
+    private void RenewLists(float largestStep)
+    {
+        _reach += largestStep;
+        var count = _trigCount;
+        var any = false;
+        for (var k = 0; k < count; k++)
+        {
+            ref var t = ref _cands[_trig[k]];
+            var center = (t.Min + t.Max) * 0.5f;
+            var drift = Vector3.Abs(center - _builtCenter[k]) + Vector3.Max(((t.Max - t.Min) * 0.5f) - _builtExtent[k], Vector3.Zero);
+            var own = MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z));
+            var renew = own + (_reach - _builtReach[k]) > PairMargin - DriftSlack;
+            _renew[k] = renew;
+            any |= renew;
+        }
+
+        if (any)
+        {
+            ListsRenewed += WriteLists();
+        }
+    }
+
+    /// <summary>Builds the flagged lists from the grid, over their old place when they fit; returns how many.</summary>
+    private int WriteLists()
+    {
+        var count = _trigCount;
+        var cands = _cands.AsSpan(0, _candCount);
+        _grid.Prepare(cands, CellSize);
+        var renewed = 0;
+        for (var k = 0; k < count; k++)
+        {
+            if (!_renew[k])
+            {
+                continue;
+            }
+
+            var ti = _trig[k];
+            var end = _itemsUsed;
+            _grid.AppendList(cands, ti, _layerMasks, PairMargin, ref _items, ref end);
+            var length = end - _itemsUsed;
+            if (length <= _room[k])
+            {
+                Array.Copy(_items, _itemsUsed, _items, _offset[k], length);
+            }
+            else
+            {
+                // Moved to the end, with room to grow by a quarter.
+                _itemsFree += _room[k];
+                var room = length + (length >> 2) + 4;
+                if (_items.Length < _itemsUsed + room)
+                {
+                    Array.Resize(ref _items, Math.Max(_items.Length * 2, _itemsUsed + room));
+                }
+
+                _offset[k] = _itemsUsed;
+                _room[k] = room;
+                _itemsUsed += room;
+            }
+
+            _length[k] = length;
+            ref var t = ref _cands[ti];
+            _builtReach[k] = _reach;
+            _builtCenter[k] = (t.Min + t.Max) * 0.5f;
+            _builtExtent[k] = (t.Max - t.Min) * 0.5f;
+            renewed++;
+        }
+
+        if (_itemsFree > _itemsUsed >> 1)
+        {
+            Pack();
+        }
+
+        return renewed;
+    }
+
+    /// <summary>Closes the places left by moved lists.</summary>
+    private void Pack()
+    {
+        var w = 0;
+        if (_packed.Length < _items.Length)
+        {
+            _packed = new int[_items.Length];
+        }
+
+        for (var k = 0; k < _trigCount; k++)
+        {
+            Array.Copy(_items, _offset[k], _packed, w, _length[k]);
+            _offset[k] = w;
+            w += _room[k];
+        }
+
+        (_items, _packed) = (_packed, _items);
+        _itemsUsed = w;
+        _itemsFree = 0;
+    }
+
+    private void EnsureTriggerRoom()
+    {
+        var count = _trigCount;
+        if (_renew.Length < count)
+        {
+            var size = count * 2;
+            Array.Resize(ref _renew, size);
+            Array.Resize(ref _offset, size);
+            Array.Resize(ref _length, size);
+            Array.Resize(ref _room, size);
+            Array.Resize(ref _builtReach, size);
+            Array.Resize(ref _builtCenter, size);
+            Array.Resize(ref _builtExtent, size);
+        }
     }
 
     /// <summary>Exact tests of each trigger volume against its neighbour list; pairs come out sorted by key.</summary>
@@ -246,8 +422,9 @@ internal sealed class TriggerPairFinder
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
-        var start = _grid.Start;
-        var items = _grid.Items;
+        var offset = _offset;
+        var length = _length;
+        var items = _items;
         var pairs = frame.Pairs;
         var count = 0;
         for (var k = 0; k < _trigCount; k++)
@@ -255,8 +432,8 @@ internal sealed class TriggerPairFinder
             var ti = _trig[k];
             ref var t = ref cands[ti];
             ref var tr = ref round[ti];
-            var end = start[k + 1];
-            for (var s = start[k]; s < end; s++)
+            var end = offset[k] + length[k];
+            for (var s = offset[k]; s < end; s++)
             {
                 var j = items[s];
                 ref var c = ref cands[j];
@@ -293,8 +470,8 @@ internal sealed class TriggerPairFinder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
 
-    /// <summary>A candidate as it was when the neighbour lists were built.</summary>
-    private struct BuildMark
+    /// <summary>A candidate as it was at the last step (and what it was when the lists were all built).</summary>
+    private struct StepMark
     {
         public Collider Collider;
         public Vector3 Center;

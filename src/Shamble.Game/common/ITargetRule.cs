@@ -2,7 +2,10 @@ using Shamble.Engine.Core;
 
 namespace Shamble.Game.Common;
 
-/// <summary>How a fighter weighs one unit of its <see cref="SightList"/> against the target it has so far.</summary>
+/// <summary>
+/// How a fighter weighs one unit of its <see cref="SightList"/> against the target it has so far. One choice works
+/// on one copy of the rule, so a rule may keep what it measured from one entry to the next.
+/// </summary>
 internal interface ITargetRule
 {
     /// <summary>The target after looking at <paramref name="entry"/>; <paramref name="current"/> is null while there is none.</summary>

@@ -7,16 +7,22 @@ namespace Shamble.Game.Common;
 /// The melee choice of zombies, humans and bosses: an entry becomes the target when there is no living target,
 /// or when the target is farther than the reach from <c>from</c> and the entry strictly nearer. A target within
 /// reach is kept whatever comes nearer; at equal distances the earlier entry stays.
+/// <para>The distance of the target so far is kept between entries (nothing moves during one choice), so each entry
+/// costs one distance.</para>
 /// </summary>
-internal readonly struct KeepInReach : ITargetRule
+internal struct KeepInReach : ITargetRule
 {
     private readonly Vector3 _from;
     private readonly float _reach;
+    private SceneObject? _measured;
+    private float _distance;
 
     public KeepInReach(Vector3 from, float reach)
     {
         _from = from;
         _reach = reach;
+        _measured = null;
+        _distance = 0f;
     }
 
     /// <summary>No reach at all: any strictly nearer entry takes over (the leader's choice).</summary>
@@ -29,7 +35,25 @@ internal readonly struct KeepInReach : ITargetRule
             return entry;
         }
 
-        var d = Vector3.Distance(current.Transform.Position, _from);
-        return d > _reach && Vector3.Distance(entry.Transform.Position, _from) < d ? entry : current;
+        if (current != _measured)
+        {
+            _measured = current;
+            _distance = Vector3.Distance(current.Transform.Position, _from);
+        }
+
+        if (!(_distance > _reach))
+        {
+            return current;
+        }
+
+        var e = Vector3.Distance(entry.Transform.Position, _from);
+        if (e < _distance)
+        {
+            _measured = entry;
+            _distance = e;
+            return entry;
+        }
+
+        return current;
     }
 }

@@ -8,36 +8,140 @@ namespace Shamble.Game.Common;
 /// What a fighter sees: the units inside its sight volume, in order of entry, each once. The fighter lists a unit
 /// when it enters the volume and drops it when it leaves, purges the list every frame before anything reads it,
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
+/// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so finding one
+/// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
+/// blanks its slot, and the purge closes the gaps in the same pass that drops the dead, reading each unit's life from
+/// the <see cref="Status"/> found when it was listed. The storage comes from the host's <see cref="SightListPool"/>
+/// and goes back when the list empties or shrinks to a quarter.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
-    private readonly List<SceneObject> _entries = new();
+    private SightListPool? _pool;
+    private Entry[] _slots = Array.Empty<Entry>();
 
-    public int Count => _entries.Count;
+    // Object id per slot, 0 for a blank one (ids start at 1).
+    private int[] _ids = Array.Empty<int>();
+    private int _size = -1;
+    private int _used;
+    private int _live;
 
-    public SceneObject this[int index] => _entries[index];
+    public int Count => _live;
+
+    public SceneObject this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_live)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"The list holds {_live} units.");
+            }
+
+            Compact();
+            return _slots[index].Unit!;
+        }
+    }
 
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (_entries.Contains(unit))
+        if (_size < 0)
+        {
+            _pool ??= SightListPool.Of(unit.Host);
+            Take(0);
+        }
+        else if (_ids.AsSpan(0, _used).IndexOf(unit.Id) >= 0)
         {
             return false;
         }
 
-        _entries.Add(unit);
+        if (_used == _slots.Length)
+        {
+            Compact();
+            if (_used == _slots.Length)
+            {
+                Resize(_size + 1);
+            }
+        }
+
+        _slots[_used] = new Entry { Unit = unit, Life = unit.GetComponent<Status>() };
+        _ids[_used++] = unit.Id;
+        _live++;
         return true;
     }
 
-    public bool Remove(SceneObject unit) => _entries.Remove(unit);
+    public bool Remove(SceneObject unit)
+    {
+        var slot = _ids.AsSpan(0, _used).IndexOf(unit.Id);
+        if (slot < 0)
+        {
+            return false;
+        }
 
-    public void Clear() => _entries.Clear();
+        _slots[slot] = default;
+        _ids[slot] = 0;
+        _live--;
+        if (slot == _used - 1)
+        {
+            _used--;
+        }
 
-    /// <summary>Drops entries that no longer exist, then entries whose life ran out; the others keep their order.</summary>
+        if (_live == 0)
+        {
+            Release();
+        }
+
+        return true;
+    }
+
+    public void Clear()
+    {
+        _live = 0;
+        Release();
+    }
+
+    /// <summary>Drops entries that no longer exist and entries whose life ran out; the others keep their order.</summary>
     public void Purge()
     {
-        _entries.RemoveAll(static o => !o.IsAlive);
-        _entries.RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+        var slots = _slots;
+        var ids = _ids;
+        var w = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            ref var e = ref slots[i];
+            var unit = e.Unit;
+            if (unit is null)
+            {
+                continue;
+            }
+
+            if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
+            {
+                _live--;
+                continue;
+            }
+
+            slots[w] = e;
+            ids[w++] = ids[i];
+        }
+
+        Array.Clear(slots, w, _used - w);
+        Array.Clear(ids, w, _used - w);
+        _used = w;
+        if (_live == 0)
+        {
+            Release();
+        }
+        else if (_size > 0 && _live <= _slots.Length >> 2)
+        {
+            // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left.
+            var size = 0;
+            while (SightListPool.SmallestSize << size < _live * 2)
+            {
+                size++;
+            }
+
+            Resize(size);
+        }
     }
 
     /// <summary>
@@ -48,7 +152,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     public SceneObject? Choose<TRule>(SceneObject? current, TRule rule)
         where TRule : struct, ITargetRule
     {
-        if (_entries.Count == 0)
+        if (_live == 0)
         {
             return null;
         }
@@ -58,17 +162,128 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             current = null;
         }
 
-        foreach (var entry in _entries)
+        var slots = _slots;
+        for (var i = 0; i < _used; i++)
         {
-            current = rule.Consider(current, entry);
+            if (slots[i].Unit is { } entry)
+            {
+                current = rule.Consider(current, entry);
+            }
         }
 
         return current;
     }
 
-    public List<SceneObject>.Enumerator GetEnumerator() => _entries.GetEnumerator();
+    public Enumerator GetEnumerator()
+    {
+        Compact();
+        return new Enumerator(this);
+    }
 
     IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>The unit's life as <see cref="SceneObject.GetComponent{T}"/> would find it now: the one found at entry while it lasts.</summary>
+    private static Status? LifeOf(ref Entry e)
+    {
+        if (e.Life is not { IsAlive: true })
+        {
+            e.Life = e.Unit!.GetComponent<Status>();
+        }
+
+        return e.Life;
+    }
+
+    private void Take(int size)
+    {
+        _slots = _pool!.RentSlots(size);
+        _ids = _pool.RentIds(size);
+        _size = size;
+    }
+
+    /// <summary>Trades the storage (without gaps) for size <paramref name="size"/>, which holds every entry.</summary>
+    private void Resize(int size)
+    {
+        var pool = _pool!;
+        var slots = pool.RentSlots(size);
+        var ids = pool.RentIds(size);
+        Array.Copy(_slots, slots, _used);
+        Array.Copy(_ids, ids, _used);
+        pool.ReturnSlots(_slots, _size);
+        pool.ReturnIds(_ids, _size);
+        _slots = slots;
+        _ids = ids;
+        _size = size;
+    }
+
+    /// <summary>Gives the storage back to the pool (the list holds nothing).</summary>
+    private void Release()
+    {
+        if (_size >= 0)
+        {
+            _pool!.ReturnSlots(_slots, _size);
+            _pool.ReturnIds(_ids, _size);
+        }
+
+        _slots = Array.Empty<Entry>();
+        _ids = Array.Empty<int>();
+        _size = -1;
+        _used = 0;
+    }
+
+    /// <summary>Closes the gaps left by leaves.</summary>
+    private void Compact()
+    {
+        if (_used == _live)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            if (_slots[i].Unit is not null)
+            {
+                _slots[w] = _slots[i];
+                _ids[w++] = _ids[i];
+            }
+        }
+
+        Array.Clear(_slots, w, _used - w);
+        Array.Clear(_ids, w, _used - w);
+        _used = w;
+    }
+
+    /// <summary>A slot: the unit and its life as found.</summary>
+    internal struct Entry
+    {
+        public SceneObject? Unit;
+        public Status? Life;
+    }
+
+    /// <summary>Walks the units in order of entry; the list must not change meanwhile.</summary>
+    public struct Enumerator : IEnumerator<SceneObject>
+    {
+        private readonly SightList _list;
+        private int _index;
+
+        internal Enumerator(SightList list)
+        {
+            _list = list;
+            _index = -1;
+        }
+
+        public readonly SceneObject Current => _list._slots[_index].Unit!;
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _list._used;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }

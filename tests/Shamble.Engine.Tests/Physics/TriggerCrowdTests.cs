@@ -18,12 +18,14 @@ public class TriggerCrowdTests
     private const float Dt = 0.02f;
     private const int Frames = 300;
 
+    /// <summary>At the faster pace the lists outgrow their margin between two turns of the renewal, at the slower one they are renewed in turn first.</summary>
     [Theory]
-    [InlineData(8f, false)]
-    [InlineData(3f, false)]
-    [InlineData(0.25f, false)]
-    [InlineData(3f, true)]
-    public void Reported_pairs_match_every_exact_overlap_after_each_step(float cellSize, bool farOutlier)
+    [InlineData(8f, false, 0.15f)]
+    [InlineData(3f, false, 0.15f)]
+    [InlineData(0.25f, false, 0.15f)]
+    [InlineData(3f, true, 0.15f)]
+    [InlineData(3f, false, 0.6f)]
+    public void Reported_pairs_match_every_exact_overlap_after_each_step(float cellSize, bool farOutlier, float pace)
     {
         var host = CreateHost();
         host.Time.FixedDeltaTime = Dt;
@@ -90,17 +92,19 @@ public class TriggerCrowdTests
         for (var i = 0; i < headings.Length; i++)
         {
             var angle = (float)random.NextDouble() * MathF.Tau;
-            headings[i] = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 0.15f;
+            headings[i] = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * pace;
         }
 
         var builds = host.Physics.TriggerListBuilds;
-        var lastBuilds = builds;
+        var lastBuilds = builds + host.Physics.TriggerListsRenewed;
         var switches = 0;
         for (var frame = 0; frame < Frames; frame++)
         {
-            // Layer switches come right after a step that built the lists, so only the switch can renew them.
-            var justBuilt = host.Physics.TriggerListBuilds != lastBuilds;
-            lastBuilds = host.Physics.TriggerListBuilds;
+            // Layer switches come right after a step that built or renewed lists, so only the switch can renew the
+            // lists built then.
+            var built = host.Physics.TriggerListBuilds + host.Physics.TriggerListsRenewed;
+            var justBuilt = built != lastBuilds;
+            lastBuilds = built;
             if (justBuilt && ((switches == 0 && frame >= 100) || (switches == 1 && frame >= 200)))
             {
                 host.Physics.IgnoreLayerCollision(switches == 0 ? Sight : Unit, switches == 0 ? Sight : Zone, ignore: switches != 0);
@@ -167,6 +171,7 @@ public class TriggerCrowdTests
 
         Assert.Equal(2, switches);
         Assert.True(host.Physics.TriggerListBuilds - builds < Frames / 3, "most steps ran on kept neighbour lists, so keeping them was tested");
+        Assert.True(host.Physics.TriggerListsRenewed > 0, "single lists were renewed as they aged, so renewing them was tested");
     }
 
     private static Vector3 Spot(Random random) =>

@@ -63,6 +63,101 @@ public class SightListTests
         Assert.Equal(new[] { alive, lostStatus, healed }, list);
     }
 
+    /// <summary>
+    /// Long runs of enters, leaves, deaths and purges, as fighters in a crowd hear them, against plain lists doing
+    /// the same: after every step the same units in the same order, by count, by index and as a choice walks them.
+    /// Two lists of one host run side by side, trading storage through the host's pool as they grow and empty.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 40)]
+    [InlineData(3, 300)]
+    public void Many_enters_and_leaves_keep_the_order_a_plain_list_keeps(int seed, int units)
+    {
+        var host = new Host(new HostOptions { Seed = 1 });
+        var pool = new SceneObject[units];
+        for (var i = 0; i < units; i++)
+        {
+            pool[i] = Unit(host, "u" + i, 10f);
+        }
+
+        var random = new Random(seed);
+        var lists = new[] { new SightList(), new SightList() };
+        var models = new[] { new List<SceneObject>(), new List<SceneObject>() };
+        for (var step = 0; step < 6000; step++)
+        {
+            // Each list in turn goes through a stretch of mostly enters, then of mostly leaves.
+            var which = step / 500 % 2;
+            var list = lists[which];
+            var model = models[which];
+            var filling = step / 1000 % 2 == 0;
+            var u = pool[random.Next(units)];
+            var roll = random.Next(10);
+            if (roll < 5 && !filling && random.Next(3) != 0)
+            {
+                roll = 5;
+            }
+
+            switch (roll)
+            {
+                case < 5:
+                    Assert.Equal(!model.Contains(u), list.Add(u));
+                    if (!model.Contains(u))
+                    {
+                        model.Add(u);
+                    }
+
+                    break;
+                case < 8:
+                    Assert.Equal(model.Remove(u), list.Remove(u));
+                    break;
+                case 8:
+                    // Now and then a unit dies (and is healed again after the purges that dropped it).
+                    u.GetComponent<Status>()!.Vida = random.Next(2) == 0 ? 0f : 10f;
+                    break;
+                default:
+                    for (var k = 0; k < lists.Length; k++)
+                    {
+                        lists[k].Purge();
+                        models[k].RemoveAll(static o => o.GetComponent<Status>() is { Vida: <= 0f });
+                    }
+
+                    break;
+            }
+
+            for (var k = 0; k < lists.Length; k++)
+            {
+                Assert.Equal(models[k].Count, lists[k].Count);
+                if (step % 7 == 0)
+                {
+                    var walked = new List<SceneObject>();
+                    lists[k].Choose(null, new Walk(walked));
+                    Assert.Equal(models[k], walked);
+                    for (var i = 0; i < models[k].Count; i++)
+                    {
+                        Assert.Same(models[k][i], lists[k][i]);
+                    }
+
+                    Assert.Equal(models[k], lists[k]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Records the entries a choice walks, in order.</summary>
+    private readonly struct Walk : ITargetRule
+    {
+        private readonly List<SceneObject> _walked;
+
+        public Walk(List<SceneObject> walked) => _walked = walked;
+
+        public SceneObject? Consider(SceneObject? current, SceneObject entry)
+        {
+            _walked.Add(entry);
+            return current;
+        }
+    }
+
     private static SceneObject Unit(Host host, string name, float life)
     {
         var o = host.CreateObject(name);
