@@ -35,16 +35,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = new LightingShader();
         _meshes = new ShapeMeshes();
         _material = Raylib.LoadMaterialDefault();
-        if (_shader.IsValid)
-        {
-            _material.Shader = _shader.Shader;
-        }
     }
 
     /// <summary>The camera of the last drawn frame (raylib space).</summary>
     public Camera3D Camera { get; private set; }
 
     public int LastInstances { get; private set; }
+
+    /// <summary>What <see cref="Draw"/> draws; the drawing benchmark leaves parts out to see what each costs.</summary>
+    internal SceneLayers Layers { get; set; } = SceneLayers.All;
 
     public int LastDrawCalls => _batches.DrawCalls;
 
@@ -68,8 +67,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetView(Camera.Position);
 
         Raylib.BeginMode3D(Camera);
-        CollectLooks(p);
-        CollectShadows(p);
+        if (Layers.HasFlag(SceneLayers.Looks))
+        {
+            CollectLooks(p);
+        }
+
+        if (Layers.HasFlag(SceneLayers.Shadows))
+        {
+            CollectShadows(p);
+        }
+
         _batches.Draw(_shader, _material, _meshes);
         _batches.DrawShadows(_shader, _material, _meshes);
         LastInstances = _batches.Instances;
@@ -80,13 +87,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _batches.Reset();
-        DrawParticles(p);
-        _ui.DrawWorld(host, Camera, _cameraForward);
+        if (Layers.HasFlag(SceneLayers.Particles))
+        {
+            DrawParticles(p);
+        }
+
+        if (Layers.HasFlag(SceneLayers.Overheads))
+        {
+            _ui.DrawWorld(host, Camera, _cameraForward);
+        }
+
         Raylib.EndMode3D();
 
-        _ui.DrawWorldLabels();
-        DrawFloatingTexts(p, screen);
-        _ui.DrawScreen(host, screen);
+        if (Layers.HasFlag(SceneLayers.Overheads))
+        {
+            _ui.DrawWorldLabels();
+        }
+
+        if (Layers.HasFlag(SceneLayers.Texts))
+        {
+            DrawFloatingTexts(p, screen);
+            _ui.DrawScreen(host, screen);
+        }
+
         DrawScreenFlashes(p, screen);
     }
 
@@ -97,13 +120,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws captured primitives with this renderer's shader, meshes and camera and nothing else: what raw raylib
     /// instancing costs for the same shapes, the floor the benchmark compares <see cref="Draw"/> with.
     /// </summary>
-    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null)
+    /// <remarks><paramref name="clipToOnePixel"/>: everything is clipped but one pixel, leaving what the shapes cost before any is filled.</remarks>
+    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null, bool clipToOnePixel = false)
     {
         meshes ??= _meshes;
         _shader.SetView(camera.Position);
         Raylib.BeginMode3D(camera);
+        if (clipToOnePixel)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+        }
+
         batches.Draw(_shader, _material, meshes);
         batches.DrawShadows(_shader, _material, meshes);
+        if (clipToOnePixel)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
         Raylib.EndMode3D();
     }
 
