@@ -27,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private Vector3 _cameraForward = Vector3.UnitZ;
     private InstanceBatches? _capture;
+    private CharacterRig? _bodyRig;
+    private Matrix4x4? _body;
 
     public SceneRenderer(TextPainter text)
     {
@@ -185,6 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectLooks(PresentationSystem p)
     {
+        _bodyRig = null;
         foreach (var look in p.Looks)
         {
             if (!look.IsVisible)
@@ -249,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Add(in SurfaceKey key, in Matrix4x4 unit, in Matrix4x4 world) => _batches.Add(key, Space.ToRaylib(unit * world));
 
     /// <summary>Shape-to-world of a look: posed about its joints when it is a part of a character, with scale punches.</summary>
-    private static Matrix4x4 WorldMatrix(PresentationSystem p, Look look)
+    private Matrix4x4 WorldMatrix(PresentationSystem p, Look look)
     {
         var rig = look.Rig;
         if (rig is null || look.Part is BodyPart.None or BodyPart.Prop)
@@ -262,26 +265,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var joint = look.Part == BodyPart.Weapon ? RightArmJoint(rig, look) : CharacterPoser.Joint(look.Part, look.Offset, look.Size);
         var limb = look.Part == BodyPart.Body ? Matrix4x4.Identity : CharacterPoser.Limb(pose, time, look.Part, joint);
         var world = look.LocalMatrix * limb * ObjectMatrix(look.Transform);
-        var body = CharacterPoser.Body(pose, time);
+        if (BodyMatrix(rig) is { } body)
+        {
+            world *= body;
+        }
+
+        if (p.Punches.Length > 0)
+        {
+            foreach (var punch in p.Punches)
+            {
+                if (IsUnder(look.Transform, punch.Target))
+                {
+                    var c = punch.Target.Position;
+                    world *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(punch.Scale) * Matrix4x4.CreateTranslation(c);
+                }
+            }
+        }
+
+        return world;
+    }
+
+    /// <summary>
+    /// The whole body's pose carried into world space (world to rig, pose, rig to world), or null when the pose
+    /// leaves the body still. A character's parts come one after another, so the last rig's matrix is kept.
+    /// </summary>
+    private Matrix4x4? BodyMatrix(CharacterRig rig)
+    {
+        if (ReferenceEquals(rig, _bodyRig))
+        {
+            return _body;
+        }
+
+        _bodyRig = rig;
+        _body = null;
+        var body = CharacterPoser.Body(rig.Pose, rig.PoseTime);
         if (!body.IsIdentity)
         {
             var rigMatrix = ObjectMatrix(rig.Transform);
             if (Matrix4x4.Invert(rigMatrix, out var toRig))
             {
-                world = world * toRig * body * rigMatrix;
+                _body = toRig * body * rigMatrix;
             }
         }
 
-        foreach (var punch in p.Punches)
-        {
-            if (IsUnder(look.Transform, punch.Target))
-            {
-                var c = punch.Target.Position;
-                world *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(punch.Scale) * Matrix4x4.CreateTranslation(c);
-            }
-        }
-
-        return world;
+        return _body;
     }
 
     /// <summary>A weapon swings with the right arm: about the right arm's shoulder, carried into the weapon's object space.</summary>
