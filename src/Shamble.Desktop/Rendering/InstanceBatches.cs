@@ -48,32 +48,19 @@ internal sealed class InstanceBatches
         Instances++;
     }
 
-    /// <summary>Draws the opaque batches first, then the see-through ones, and clears for the next frame.</summary>
+    /// <summary>
+    /// Draws the opaque batches first, then the see-through ones. Among the opaque, the flat planes (the ground,
+    /// roads, floors: most of the screen) come last, so the depth test skips their pixels under everything standing
+    /// on them instead of lighting them and painting over them.
+    /// </summary>
     public unsafe void Draw(LightingShader shader, Material material, ShapeMeshes meshes)
     {
         DrawCalls = 0;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            if (pass == 1)
-            {
-                Rlgl.DisableDepthMask();
-            }
-
-            foreach (var (key, b) in _batches)
-            {
-                if (b.Count == 0 || key.Transparent != (pass == 1) || key.Mesh == MeshKind.Shadow)
-                {
-                    continue;
-                }
-
-                DrawBatch(shader, material, meshes, key, b);
-            }
-
-            if (pass == 1)
-            {
-                Rlgl.EnableDepthMask();
-            }
-        }
+        DrawPass(shader, material, meshes, transparent: false, planes: false);
+        DrawPass(shader, material, meshes, transparent: false, planes: true);
+        Rlgl.DisableDepthMask();
+        DrawPass(shader, material, meshes, transparent: true, planes: null);
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Draws the shadow blobs (after the ground, before what stands on it).</summary>
@@ -125,6 +112,19 @@ internal sealed class InstanceBatches
         }
 
         Instances = 0;
+    }
+
+    private void DrawPass(LightingShader shader, Material material, ShapeMeshes meshes, bool transparent, bool? planes)
+    {
+        foreach (var (key, b) in _batches)
+        {
+            if (b.Count == 0 || key.Transparent != transparent || key.Mesh == MeshKind.Shadow || (planes is { } p && (key.Mesh == MeshKind.Plane) != p))
+            {
+                continue;
+            }
+
+            DrawBatch(shader, material, meshes, key, b);
+        }
     }
 
     private unsafe void DrawBatch(LightingShader shader, Material material, ShapeMeshes meshes, in SurfaceKey key, Batch b)
