@@ -4,23 +4,33 @@ using Raylib_cs;
 namespace Shamble.Desktop.Rendering;
 
 /// <summary>
-/// The one lighting shader (GLSL 330, instanced): a directional light with a soft wrap, an ambient term that
+/// The lighting shader (GLSL 330, instanced; one program per surface kind): a directional light with a soft wrap, an ambient term that
 /// blends sky and ground colors by the normal, a little fog with distance, the procedural textures of materials
 /// (checker, stripes, water, grass, road) in world-space coordinates with scale and offset, and a shadow mode
 /// that draws soft round blobs (for the shadows under characters).
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
 {
+    // The light is worked out per vertex: faces are flat or finely curved, so it varies little across a face, and
+    // software GL pays per pixel for what a pixel shader computes. Fog is per vertex on the small plain shapes and
+    // per pixel on the textured ones (the ground's planes are large, where distance is far from linear).
     private const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform float fogDistance;
+        uniform float emission;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -30,7 +40,14 @@ internal sealed unsafe class LightingShader : IDisposable
             // shapes (a plane has no height).
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cofactor * vertexNormal);
+            vec3 n = normalize(cofactor * vertexNormal);
+            fragNormal = n;
+
+            float wrap = 0.25;
+            float diffuse = max((dot(n, -lightDir) + wrap) / (1.0 + wrap), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            fragLight = mix(ambient + vec3(1.0, 0.97, 0.9) * diffuse * 0.75, vec3(1.0), clamp(emission, 0.0, 1.0));
+            fragFog = clamp((length(viewPos - world.xyz) - fogDistance * 0.5) / fogDistance, 0.0, 0.6);
             gl_Position = mvp * world;
         }
         """;
@@ -41,16 +58,14 @@ internal sealed unsafe class LightingShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLight;
+        in float fragFog;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 fogColor;
         uniform float fogDistance;
         uniform vec2 texScale;
         uniform vec2 texOffset;
-        uniform float emission;
         out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -80,25 +95,14 @@ internal sealed unsafe class LightingShader : IDisposable
         #if SURFACE == 6
             float d = length(fragTexCoord - vec2(0.5)) * 2.0;
             finalColor = vec4(0.0, 0.0, 0.0, colDiffuse.a * (1.0 - smoothstep(0.25, 1.0, d)));
+        #elif SURFACE == 0
+            finalColor = vec4(mix(colDiffuse.rgb * fragLight, fogColor, fragFog), colDiffuse.a);
         #else
-            vec3 n = normalize(fragNormal);
-        #if SURFACE == 0
-            vec3 base = colDiffuse.rgb;
-        #else
-            vec3 an = abs(n);
+            vec3 an = abs(fragNormal);
             vec2 uv = an.y >= an.x && an.y >= an.z ? fragPosition.xz : (an.x >= an.z ? fragPosition.zy : fragPosition.xy);
             vec3 base = colDiffuse.rgb * pattern(uv * texScale + texOffset);
-        #endif
-
-            float wrap = 0.25;
-            float diffuse = max((dot(n, -lightDir) + wrap) / (1.0 + wrap), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.9) * diffuse * 0.75);
-            lit = mix(lit, base, clamp(emission, 0.0, 1.0));
-
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogDistance * 0.5) / fogDistance, 0.0, 0.6);
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
+            float fog = clamp((length(viewPos - fragPosition) - fogDistance * 0.5) / fogDistance, 0.0, 0.6);
+            finalColor = vec4(mix(base * fragLight, fogColor, fog), colDiffuse.a);
         #endif
         }
         """;
@@ -173,7 +177,7 @@ internal sealed unsafe class LightingShader : IDisposable
 
         public Variant(int surface)
         {
-            Shader = Raylib.LoadShaderFromMemory(Vertex, $"#version 330\n#define SURFACE {surface}\n{Fragment}");
+            Shader = Raylib.LoadShaderFromMemory("#version 330\n" + Vertex, $"#version 330\n#define SURFACE {surface}\n{Fragment}");
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
