@@ -103,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (Layers.HasFlag(SceneLayers.Overheads))
         {
-            _ui.DrawWorldLabels();
+            _ui.DrawWorldLabels(screen);
         }
 
         if (Layers.HasFlag(SceneLayers.Texts))
