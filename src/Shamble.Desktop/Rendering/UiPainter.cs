@@ -170,7 +170,7 @@ internal sealed class UiPainter
         foreach (var l in _labels)
         {
             var size = Math.Clamp(l.Size, MinLabelPixels, 96f);
-            var (at, scale) = ScreenFit.Place(l.Position, _text.Measure(l.Text, size), screen.X);
+            var (at, scale) = ScreenFit.Place(l.Position, _text.Measure(l.Text, size), screen);
             if (scale < 1f)
             {
                 size *= scale;
