@@ -48,32 +48,19 @@ internal sealed class InstanceBatches
         Instances++;
     }
 
-    /// <summary>Draws the opaque batches first, then the see-through ones, and clears for the next frame.</summary>
+    /// <summary>
+    /// Draws the opaque batches first, then the see-through ones. Among the opaque, the flat planes (the ground,
+    /// roads, floors: most of the screen) come last, so the depth test skips their pixels under everything standing
+    /// on them instead of lighting them and painting over them.
+    /// </summary>
     public unsafe void Draw(LightingShader shader, Material material, ShapeMeshes meshes)
     {
         DrawCalls = 0;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            if (pass == 1)
-            {
-                Rlgl.DisableDepthMask();
-            }
-
-            foreach (var (key, b) in _batches)
-            {
-                if (b.Count == 0 || key.Transparent != (pass == 1) || key.Mesh == MeshKind.Shadow)
-                {
-                    continue;
-                }
-
-                DrawBatch(shader, material, meshes, key, b);
-            }
-
-            if (pass == 1)
-            {
-                Rlgl.EnableDepthMask();
-            }
-        }
+        DrawPass(shader, material, meshes, transparent: false, planes: false);
+        DrawPass(shader, material, meshes, transparent: false, planes: true);
+        Rlgl.DisableDepthMask();
+        DrawPass(shader, material, meshes, transparent: true, planes: null);
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Draws the shadow blobs (after the ground, before what stands on it).</summary>
@@ -127,9 +114,27 @@ internal sealed class InstanceBatches
         Instances = 0;
     }
 
+    private void DrawPass(LightingShader shader, Material material, ShapeMeshes meshes, bool transparent, bool? planes)
+    {
+        foreach (var (key, b) in _batches)
+        {
+            if (b.Count == 0 || key.Transparent != transparent || key.Mesh == MeshKind.Shadow || (planes is { } p && (key.Mesh == MeshKind.Plane) != p))
+            {
+                continue;
+            }
+
+            DrawBatch(shader, material, meshes, key, b);
+        }
+    }
+
     private unsafe void DrawBatch(LightingShader shader, Material material, ShapeMeshes meshes, in SurfaceKey key, Batch b)
     {
-        shader.SetSurface(key.Texture, key.TextureScale, key.TextureOffset, key.Emission, key.Mesh == MeshKind.Shadow);
+        var surface = shader.SetSurface(key.Texture, key.TextureScale, key.TextureOffset, key.Emission, key.Mesh == MeshKind.Shadow);
+        if (shader.IsValid)
+        {
+            material.Shader = surface;
+        }
+
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(key.Rgba >> 24), (byte)(key.Rgba >> 16), (byte)(key.Rgba >> 8), (byte)key.Rgba);
         fixed (Matrix4x4* p = b.Items)
         {
@@ -152,41 +157,6 @@ internal sealed class InstanceBatches
             }
 
             Items[Count++] = m;
-        }
-    }
-}
-
-/// <summary>The unit meshes, made once the window's GL context exists.</summary>
-internal sealed class ShapeMeshes : IDisposable
-{
-    private readonly Mesh[] _meshes;
-
-    /// <summary>
-    /// The meshes the game draws with. Characters are small on screen, and under software GL a frame's cost follows
-    /// the vertices drawn, so the round shapes are kept coarse (<paramref name="detailed"/>: the finer ones the
-    /// drawing benchmark compares them with).
-    /// </summary>
-    public ShapeMeshes(bool detailed = false)
-    {
-        _meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
-        _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)MeshKind.Sphere] = detailed ? Raylib.GenMeshSphere(0.5f, 10, 14) : Raylib.GenMeshSphere(0.5f, 6, 8);
-        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, detailed ? 14 : 12);
-        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, detailed ? 14 : 10);
-        _meshes[(int)MeshKind.Shadow] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-    }
-
-    public Mesh this[MeshKind kind] => _meshes[(int)kind];
-
-    /// <summary>raylib's cylinder and cone stand on y = 0; this lowers them to be centred like the other shapes.</summary>
-    public static readonly Matrix4x4 Centre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-
-    public void Dispose()
-    {
-        foreach (var m in _meshes)
-        {
-            Raylib.UnloadMesh(m);
         }
     }
 }

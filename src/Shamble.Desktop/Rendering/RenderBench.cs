@@ -62,6 +62,14 @@ internal static class RenderBench
         var empty = new List<double>();
         var detailed = new List<double>();
         using var detailedMeshes = new ShapeMeshes(detailed: true);
+        var leftOut = new[] { SceneLayers.Looks, SceneLayers.Shadows, SceneLayers.Overheads, SceneLayers.Texts };
+        var without = new List<double>[leftOut.Length];
+        for (var k = 0; k < without.Length; k++)
+        {
+            without[k] = new List<double>();
+        }
+
+        var noPixels = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
             for (var i = 0; i < FramesPerRound; i++)
@@ -77,6 +85,22 @@ internal static class RenderBench
             for (var i = 0; i < FramesPerRound; i++)
             {
                 detailed.Add(Frame(() => renderer.DrawRaw(captured, camera, detailedMeshes)));
+            }
+
+            for (var k = 0; k < leftOut.Length; k++)
+            {
+                renderer.Layers = SceneLayers.All & ~leftOut[k];
+                for (var i = 0; i < FramesPerRound / 2; i++)
+                {
+                    without[k].Add(Frame(() => renderer.Draw(session.Host, screen)));
+                }
+
+                renderer.Layers = SceneLayers.All;
+            }
+
+            for (var i = 0; i < FramesPerRound / 2; i++)
+            {
+                noPixels.Add(Frame(() => renderer.DrawRaw(captured, camera, clipToOnePixel: true)));
             }
 
             for (var i = 0; i < FramesPerRound / 5; i++)
@@ -106,6 +130,12 @@ internal static class RenderBench
         stdout.WriteLine(Line("render.over_raw_ratio", rawMs > 0 ? oursMs / rawMs : double.NaN));
         stdout.WriteLine(Line("render.clear_and_swap_ms_median", Median(empty)));
         stdout.WriteLine(Line("render.raw_detailed_meshes_frame_ms_median", Median(detailed)));
+        stdout.WriteLine(Line("render.raw_no_pixels_frame_ms_median", Median(noPixels)));
+        for (var k = 0; k < leftOut.Length; k++)
+        {
+            stdout.WriteLine(Line($"render.without_{leftOut[k].ToString().ToLowerInvariant()}_frame_ms_median", Median(without[k])));
+        }
+
         stdout.WriteLine(Line("render.live_frame_ms_median", liveMs));
         stdout.WriteLine(Line("render.live_fps", liveMs > 0 ? 1000.0 / liveMs : double.NaN));
         return 0;

@@ -27,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private Vector3 _cameraForward = Vector3.UnitZ;
     private InstanceBatches? _capture;
+    private CharacterRig? _bodyRig;
+    private Matrix4x4? _body;
 
     public SceneRenderer(TextPainter text)
     {
@@ -35,16 +37,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = new LightingShader();
         _meshes = new ShapeMeshes();
         _material = Raylib.LoadMaterialDefault();
-        if (_shader.IsValid)
-        {
-            _material.Shader = _shader.Shader;
-        }
     }
 
     /// <summary>The camera of the last drawn frame (raylib space).</summary>
     public Camera3D Camera { get; private set; }
 
     public int LastInstances { get; private set; }
+
+    /// <summary>What <see cref="Draw"/> draws; the drawing benchmark leaves parts out to see what each costs.</summary>
+    internal SceneLayers Layers { get; set; } = SceneLayers.All;
 
     public int LastDrawCalls => _batches.DrawCalls;
 
@@ -68,8 +69,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetView(Camera.Position);
 
         Raylib.BeginMode3D(Camera);
-        CollectLooks(p);
-        CollectShadows(p);
+        if (Layers.HasFlag(SceneLayers.Looks))
+        {
+            CollectLooks(p);
+        }
+
+        if (Layers.HasFlag(SceneLayers.Shadows))
+        {
+            CollectShadows(p);
+        }
+
         _batches.Draw(_shader, _material, _meshes);
         _batches.DrawShadows(_shader, _material, _meshes);
         LastInstances = _batches.Instances;
@@ -80,13 +89,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _batches.Reset();
-        DrawParticles(p);
-        _ui.DrawWorld(host, Camera, _cameraForward);
+        if (Layers.HasFlag(SceneLayers.Particles))
+        {
+            DrawParticles(p);
+        }
+
+        if (Layers.HasFlag(SceneLayers.Overheads))
+        {
+            _ui.DrawWorld(host, Camera, _cameraForward);
+        }
+
         Raylib.EndMode3D();
 
-        _ui.DrawWorldLabels();
-        DrawFloatingTexts(p, screen);
-        _ui.DrawScreen(host, screen);
+        if (Layers.HasFlag(SceneLayers.Overheads))
+        {
+            _ui.DrawWorldLabels(screen);
+        }
+
+        if (Layers.HasFlag(SceneLayers.Texts))
+        {
+            DrawFloatingTexts(p, screen);
+            _ui.DrawScreen(host, screen);
+        }
+
         DrawScreenFlashes(p, screen);
     }
 
@@ -97,13 +122,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws captured primitives with this renderer's shader, meshes and camera and nothing else: what raw raylib
     /// instancing costs for the same shapes, the floor the benchmark compares <see cref="Draw"/> with.
     /// </summary>
-    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null)
+    /// <remarks><paramref name="clipToOnePixel"/>: everything is clipped but one pixel, leaving what the shapes cost before any is filled.</remarks>
+    internal void DrawRaw(InstanceBatches batches, Camera3D camera, ShapeMeshes? meshes = null, bool clipToOnePixel = false)
     {
         meshes ??= _meshes;
         _shader.SetView(camera.Position);
         Raylib.BeginMode3D(camera);
+        if (clipToOnePixel)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+        }
+
         batches.Draw(_shader, _material, meshes);
         batches.DrawShadows(_shader, _material, meshes);
+        if (clipToOnePixel)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
         Raylib.EndMode3D();
     }
 
@@ -150,6 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectLooks(PresentationSystem p)
     {
+        _bodyRig = null;
         foreach (var look in p.Looks)
         {
             if (!look.IsVisible)
@@ -214,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Add(in SurfaceKey key, in Matrix4x4 unit, in Matrix4x4 world) => _batches.Add(key, Space.ToRaylib(unit * world));
 
     /// <summary>Shape-to-world of a look: posed about its joints when it is a part of a character, with scale punches.</summary>
-    private static Matrix4x4 WorldMatrix(PresentationSystem p, Look look)
+    private Matrix4x4 WorldMatrix(PresentationSystem p, Look look)
     {
         var rig = look.Rig;
         if (rig is null || look.Part is BodyPart.None or BodyPart.Prop)
@@ -227,26 +265,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var joint = look.Part == BodyPart.Weapon ? RightArmJoint(rig, look) : CharacterPoser.Joint(look.Part, look.Offset, look.Size);
         var limb = look.Part == BodyPart.Body ? Matrix4x4.Identity : CharacterPoser.Limb(pose, time, look.Part, joint);
         var world = look.LocalMatrix * limb * ObjectMatrix(look.Transform);
-        var body = CharacterPoser.Body(pose, time);
+        if (BodyMatrix(rig) is { } body)
+        {
+            world *= body;
+        }
+
+        if (p.Punches.Length > 0)
+        {
+            foreach (var punch in p.Punches)
+            {
+                if (IsUnder(look.Transform, punch.Target))
+                {
+                    var c = punch.Target.Position;
+                    world *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(punch.Scale) * Matrix4x4.CreateTranslation(c);
+                }
+            }
+        }
+
+        return world;
+    }
+
+    /// <summary>
+    /// The whole body's pose carried into world space (world to rig, pose, rig to world), or null when the pose
+    /// leaves the body still. A character's parts come one after another, so the last rig's matrix is kept.
+    /// </summary>
+    private Matrix4x4? BodyMatrix(CharacterRig rig)
+    {
+        if (ReferenceEquals(rig, _bodyRig))
+        {
+            return _body;
+        }
+
+        _bodyRig = rig;
+        _body = null;
+        var body = CharacterPoser.Body(rig.Pose, rig.PoseTime);
         if (!body.IsIdentity)
         {
             var rigMatrix = ObjectMatrix(rig.Transform);
             if (Matrix4x4.Invert(rigMatrix, out var toRig))
             {
-                world = world * toRig * body * rigMatrix;
+                _body = toRig * body * rigMatrix;
             }
         }
 
-        foreach (var punch in p.Punches)
-        {
-            if (IsUnder(look.Transform, punch.Target))
-            {
-                var c = punch.Target.Position;
-                world *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(punch.Scale) * Matrix4x4.CreateTranslation(c);
-            }
-        }
-
-        return world;
+        return _body;
     }
 
     /// <summary>A weapon swings with the right arm: about the right arm's shoulder, carried into the weapon's object space.</summary>

@@ -24,6 +24,26 @@ internal sealed class ScreenCells
         _marked.Clear();
     }
 
+    /// <summary>
+    /// Of <paramref name="items"/> (reordered), those that do not cover one already taken, into
+    /// <paramref name="kept"/>: widest on screen first (the nearest, or a bigger one), ties to the one lower on the
+    /// screen (nearer the camera), then the leftmost, so the choice holds still between frames. Cells are cleared first.
+    /// </summary>
+    public void KeepWidestFirst<T>(List<T> items, List<T> kept)
+        where T : IOnScreen
+    {
+        items.Sort(WidestFirst<T>.Order);
+        Clear();
+        kept.Clear();
+        foreach (var item in items)
+        {
+            if (TryTake(item.Screen.Min, item.Screen.Max))
+            {
+                kept.Add(item);
+            }
+        }
+    }
+
     /// <summary>Takes the cells under the rectangle if none is taken yet; false (and nothing taken) otherwise.</summary>
     public bool TryTake(Vector2 min, Vector2 max)
     {
@@ -60,5 +80,16 @@ internal sealed class ScreenCells
         }
 
         return true;
+    }
+
+    private static class WidestFirst<T>
+        where T : IOnScreen
+    {
+        public static readonly Comparison<T> Order = static (x, y) =>
+        {
+            var a = x.Screen;
+            var b = y.Screen;
+            return a.Width != b.Width ? b.Width.CompareTo(a.Width) : a.Max.Y != b.Max.Y ? b.Max.Y.CompareTo(a.Max.Y) : a.Min.X.CompareTo(b.Min.X);
+        };
     }
 }

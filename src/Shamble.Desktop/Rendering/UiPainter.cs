@@ -18,6 +18,9 @@ internal sealed class UiPainter
     private readonly List<UIWidget> _widgets = new();
     private readonly List<WorldLabel> _labels = new();
     private readonly ScreenCells _occupied = new();
+    private readonly List<WorldBar> _bars = new();
+    private readonly List<WorldBar> _keptBars = new();
+    private readonly ScreenCells _barCells = new();
 
     /// <summary>World labels never shrink below this on screen, however far the camera pulls back.</summary>
     private const float MinLabelPixels = 20f;
@@ -59,9 +62,14 @@ internal sealed class UiPainter
     }
 
     /// <summary>Draws the world canvases' panels inside the 3D pass and remembers their texts for <see cref="DrawWorldLabels"/>.</summary>
+    /// <remarks>
+    /// Bars (sliders) do not stack into stripes over a packed crowd: widest first, a bar is drawn only where no
+    /// drawn bar is yet on the screen, so the nearest units show theirs and those behind them wait their turn.
+    /// </remarks>
     public void DrawWorld(Host host, in Camera3D camera, Vector3 cameraForward)
     {
         _labels.Clear();
+        _bars.Clear();
         var ui = host.UI;
         Span<Vector3> c = stackalloc Vector3[4];
         foreach (var canvas in ui.Canvases)
@@ -93,12 +101,7 @@ internal sealed class UiPainter
                         Quad(c, img.DrawnFillAmount, Space.ToRaylib(Dimmed(img, img.Color)));
                         break;
                     case UISlider s:
-                        Quad(c, 1f, Space.ToRaylib(s.BackgroundColor));
-                        if (s.Fill is not { IsAlive: true })
-                        {
-                            Quad(c, s.NormalizedValue, Space.ToRaylib(s.FillColor));
-                        }
-
+                        _bars.Add(new WorldBar(c[0], c[1], c[2], c[3], ScreenBox(c, camera), s));
                         break;
                     case UIText t when t.Text.Length > 0:
                         var centre = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
@@ -116,6 +119,42 @@ internal sealed class UiPainter
                 }
             }
         }
+
+        DrawBars();
+    }
+
+    private void DrawBars()
+    {
+        _barCells.KeepWidestFirst(_bars, _keptBars);
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var b in _keptBars)
+        {
+            c[0] = b.TopLeft;
+            c[1] = b.TopRight;
+            c[2] = b.BottomRight;
+            c[3] = b.BottomLeft;
+            var s = b.Slider;
+            Quad(c, 1f, Space.ToRaylib(s.BackgroundColor));
+            if (s.Fill is not { IsAlive: true })
+            {
+                Quad(c, s.NormalizedValue, Space.ToRaylib(s.FillColor));
+            }
+        }
+    }
+
+    /// <summary>The screen rectangle round a world panel's corners.</summary>
+    private static ScreenBox ScreenBox(ReadOnlySpan<Vector3> corners, in Camera3D camera)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in corners)
+        {
+            var q = Raylib.GetWorldToScreen(Space.ToRaylib(p), camera);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+
+        return new ScreenBox(min, max);
     }
 
     /// <summary>The world canvases' texts, over the scene (2D mode).</summary>
@@ -123,17 +162,24 @@ internal sealed class UiPainter
     /// Labels do not pile up: biggest first (the leader's), each is drawn only where no drawn label is yet, so a
     /// packed horde shows the numbers that fit instead of a smear of overlapping ones.
     /// </remarks>
-    public void DrawWorldLabels()
+    /// <remarks>A long line (a hint) whose anchor is on the screen is shifted, or shrunk, to stay inside it.</remarks>
+    public void DrawWorldLabels(Vector2 screen)
     {
         _labels.Sort(BiggestFirst);
         _occupied.Clear();
         foreach (var l in _labels)
         {
             var size = Math.Clamp(l.Size, MinLabelPixels, 96f);
-            var half = _text.Measure(l.Text, size) * 0.5f;
-            if (_occupied.TryTake(l.Position - half, l.Position + half))
+            var (at, scale) = ScreenFit.Place(l.Position, _text.Measure(l.Text, size), screen);
+            if (scale < 1f)
             {
-                _text.DrawCentred(l.Text, l.Position, size, l.Color);
+                size *= scale;
+            }
+
+            var half = _text.Measure(l.Text, size) * 0.5f;
+            if (_occupied.TryTake(at - half, at + half))
+            {
+                _text.DrawCentred(l.Text, at, size, l.Color);
             }
         }
     }
@@ -259,4 +305,6 @@ internal sealed class UiPainter
     }
 
     private readonly record struct WorldLabel(Vector2 Position, string Text, float Size, Color Color);
+
+    private readonly record struct WorldBar(Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight, Vector3 BottomLeft, ScreenBox Screen, UISlider Slider) : IOnScreen;
 }

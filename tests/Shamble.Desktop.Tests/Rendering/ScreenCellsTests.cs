@@ -30,4 +30,34 @@ public class ScreenCellsTests
         cells.Clear();
         Assert.True(cells.TryTake(new Vector2(100, 100), new Vector2(140, 120)));
     }
+
+    private sealed record Bar(string Name, ScreenBox Screen) : IOnScreen;
+
+    [Theory]
+    // bars as "name x y width" (10 px high), then the names of those drawn, in order
+    // a column of equal bars a few pixels apart (a packed crowd seen from above): only the lowest, nearest one
+    [InlineData("back 100 100 100|middle 100 104 100|front 100 108 100", "front")]
+    // the widest wins wherever it stands in the list (the leader's bigger bar, or the nearest unit's)
+    [InlineData("small 120 104 60|wide 100 100 160", "wide")]
+    // side by side and one row apart: all are shown
+    [InlineData("a 100 100 100|b 220 100 100|c 100 130 100", "c a b")]
+    // same width and height: the leftmost, so the choice holds still between frames
+    [InlineData("right 150 100 100|left 100 100 100", "left")]
+    public void Overlapping_bars_keep_the_widest_then_the_nearest(string bars, string kept)
+    {
+        var list = new List<Bar>();
+        foreach (var spec in bars.Split('|'))
+        {
+            var f = spec.Split(' ');
+            var (x, y, w) = (float.Parse(f[1]), float.Parse(f[2]), float.Parse(f[3]));
+            list.Add(new Bar(f[0], new ScreenBox(new Vector2(x, y), new Vector2(x + w, y + 10))));
+        }
+
+        var cells = new ScreenCells();
+        Assert.True(cells.TryTake(new Vector2(900, 600), new Vector2(950, 620))); // left from an earlier frame
+        var chosen = new List<Bar>();
+        cells.KeepWidestFirst(list, chosen);
+        Assert.Equal(kept, string.Join(' ', chosen.Select(b => b.Name)));
+        Assert.True(cells.TryTake(new Vector2(900, 600), new Vector2(950, 620)), "the cells start clear each frame");
+    }
 }
