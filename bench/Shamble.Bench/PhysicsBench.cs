@@ -66,14 +66,12 @@ public static class PhysicsBench
     }
 
     /// <summary>
-    /// The horde scene stepped 1,500 times with the solver in its order-independent mode (its regular mode solves
-    /// contacts in an order that varies from process to process), then <see cref="PlacementHash"/>: equal for two
-    /// builds that simulate alike.
+    /// The horde scene stepped 1,500 times, then <see cref="PlacementHash"/>: equal for two builds that simulate
+    /// alike, and for every run of one build.
     /// </summary>
     private static ulong SeededRunHash()
     {
         var host = BuildFacade(withSight: true, out var units);
-        host.Physics.Simulation.SolveMode = SolveMode.Deterministic;
         for (var i = 0; i < 1500; i++)
         {
             Steer(units);
@@ -387,7 +385,8 @@ public static class PhysicsBench
 
     private static World BuildRaw(out RigidBody[] units)
     {
-        var world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        // The solver mode the facade sets, so the two differ only by the facade's own work.
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         var random = new Random(7);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(Side, 1f, Side));
