@@ -63,17 +63,52 @@ public static class PhysicsBench
         report.Line("physics.facade_own_ms_median", Report.Median(plainSplit.SortedOwnMs()), "ms");
         report.Line("physics.facade_over_raw_ratio", facadeMs / rawMs, "x");
         raw.Dispose();
+
+        // The solver's two modes side by side where contacts dominate: piles that never fall asleep, so every
+        // contact is solved every step. The facade runs the deterministic one (the same placements in every process).
+        var fixedOrder = BuildPiles(SolveMode.Deterministic);
+        var regular = BuildPiles(SolveMode.Regular);
+        MeasurePair(
+            () => fixedOrder.Step(Dt, false), static () => { }, new StepSplit(fixedOrder),
+            () => regular.Step(Dt, false), static () => { },
+            out var fixedSorted, out var regularSorted, out _);
+        report.Line("physics.piles.deterministic_step_ms_median", Report.Median(fixedSorted), "ms");
+        report.Line("physics.piles.regular_step_ms_median", Report.Median(regularSorted), "ms");
+        report.Line("physics.piles.deterministic_over_regular_ratio", Report.Median(fixedSorted) / Report.Median(regularSorted), "x");
+        fixedOrder.Dispose();
+        regular.Dispose();
+    }
+
+    /// <summary>Twenty piles of eight 1 m crates on the ground, awake for good.</summary>
+    private static World BuildPiles(SolveMode mode)
+    {
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = mode, AllowDeactivation = false };
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(Side, 1f, Side));
+        ground.Position = new JVector(0f, -0.5f, 0f);
+        ground.MotionType = MotionType.Static;
+        for (var p = 0; p < 20; p++)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var crate = world.CreateRigidBody();
+                crate.AddShape(new BoxShape(1f));
+                crate.Position = new JVector((p % 5 * 3f) - 6f, 0.5f + (k * 1.001f), (p / 5 * 3f) - 4.5f);
+                crate.Damping = (0f, 0f);
+                crate.SetMassInertia(1f);
+            }
+        }
+
+        return world;
     }
 
     /// <summary>
-    /// The horde scene stepped 1,500 times with the solver in its order-independent mode (its regular mode solves
-    /// contacts in an order that varies from process to process), then <see cref="PlacementHash"/>: equal for two
-    /// builds that simulate alike.
+    /// The horde scene stepped 1,500 times, then <see cref="PlacementHash"/>: equal for two builds that simulate
+    /// alike, and for every run of one build.
     /// </summary>
     private static ulong SeededRunHash()
     {
         var host = BuildFacade(withSight: true, out var units);
-        host.Physics.Simulation.SolveMode = SolveMode.Deterministic;
         for (var i = 0; i < 1500; i++)
         {
             Steer(units);
@@ -387,7 +422,8 @@ public static class PhysicsBench
 
     private static World BuildRaw(out RigidBody[] units)
     {
-        var world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        // The solver mode the facade sets, so the two differ only by the facade's own work.
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         var random = new Random(7);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(Side, 1f, Side));

@@ -47,7 +47,13 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Host host)
     {
         _host = host;
-        _world = new World { Gravity = new Vector3(0f, -9.81f, 0f) };
+
+        // The broad phase keeps its overlapping pairs in a set hashed with the process's random hash seed, so new
+        // contacts come out of it in a different order in every process. The regular solver works through the
+        // contacts in that order, and a pile of bodies settles a little differently each time; the deterministic
+        // solver sorts each island's contacts by their shape ids (handed out in creation order) first, so the same
+        // scene, seed and input give the same placements in every process.
+        _world = new World { Gravity = new Vector3(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         Array.Fill(_layerMasks, uint.MaxValue);
         _triggers = new TriggerPairFinder(host, _layerMasks);
         _treeFilter = TreeFilter;
