@@ -18,14 +18,23 @@ public class TriggerCrowdTests
     private const float Dt = 0.02f;
     private const int Frames = 300;
 
-    /// <summary>At the faster pace the lists outgrow their margin between two turns of the renewal, at the slower one they are renewed in turn first.</summary>
+    /// <summary>
+    /// At the faster pace the lists outgrow their margin between two turns of the renewal, at the slower one they are
+    /// renewed in turn first. The layer switches come on the first step after a list build from frames 100 and 200,
+    /// or on the given frames, with lists of any age; a late second switch keeps units meeting the zones through
+    /// frame 221, where a unit's capsule slides out of the huge volume by a few hundredths of a millimetre.
+    /// </summary>
     [Theory]
-    [InlineData(8f, false, 0.15f)]
-    [InlineData(3f, false, 0.15f)]
-    [InlineData(0.25f, false, 0.15f)]
-    [InlineData(3f, true, 0.15f)]
-    [InlineData(3f, false, 0.6f)]
-    public void Reported_pairs_match_every_exact_overlap_after_each_step(float cellSize, bool farOutlier, float pace)
+    [InlineData(8f, false, 0.15f, 0, 0)]
+    [InlineData(3f, false, 0.15f, 0, 0)]
+    [InlineData(0.25f, false, 0.15f, 0, 0)]
+    [InlineData(3f, true, 0.15f, 0, 0)]
+    [InlineData(3f, false, 0.6f, 0, 0)]
+    [InlineData(8f, false, 0.15f, 102, 250)]
+    [InlineData(3f, true, 0.15f, 102, 250)]
+    [InlineData(3f, false, 0.6f, 137, 138)]
+    [InlineData(0.25f, false, 0.15f, 45, 299)]
+    public void Reported_pairs_match_every_exact_overlap_after_each_step(float cellSize, bool farOutlier, float pace, int firstSwitch, int secondSwitch)
     {
         var host = CreateHost();
         host.Time.FixedDeltaTime = Dt;
@@ -100,12 +109,15 @@ public class TriggerCrowdTests
         var switches = 0;
         for (var frame = 0; frame < Frames; frame++)
         {
-            // Layer switches come right after a step that built or renewed lists, so only the switch can renew the
-            // lists built then.
+            // Unless given frames, layer switches come right after a step that built or renewed lists, so only the
+            // switch can renew the lists built then.
             var built = host.Physics.TriggerListBuilds + host.Physics.TriggerListsRenewed;
             var justBuilt = built != lastBuilds;
             lastBuilds = built;
-            if (justBuilt && ((switches == 0 && frame >= 100) || (switches == 1 && frame >= 200)))
+            var switchNow = firstSwitch == 0
+                ? justBuilt && ((switches == 0 && frame >= 100) || (switches == 1 && frame >= 200))
+                : (switches == 0 && frame == firstSwitch) || (switches == 1 && frame == secondSwitch);
+            if (switchNow)
             {
                 host.Physics.IgnoreLayerCollision(switches == 0 ? Sight : Unit, switches == 0 ? Sight : Zone, ignore: switches != 0);
                 switches++;
@@ -236,9 +248,10 @@ public class TriggerCrowdTests
             return false;
         }
 
+        // The exact test of a box allows about a tenth of a millimetre; shapes whose bounds do not meet are apart.
         a.GetWorldShape(out var wa);
         b.GetWorldShape(out var wb);
-        return ShapeMath.Overlap(wa, wb);
+        return ShapeMath.BoundsOverlap(wa, wb) && ShapeMath.Overlap(wa, wb);
     }
 
     private static string Describe(Dictionary<Collider, int> heard)

@@ -180,4 +180,100 @@ public class TriggerTests
         // Pairs go by (lower collider id, other id): zone0 was made first and overlaps w2, zone2 overlaps w0.
         Assert.Equal(new[] { "zone0<-w2", "w2<-zone0", "zone1<-w1", "w1<-zone1", "zone2<-w0", "w0<-zone2" }, order);
     }
+
+    /// <summary>
+    /// A unit with a solid collider and a sight volume on a child, both inside one zone: the unit hears the zone once
+    /// per pair, and a change between two steps calls out exactly the pairs it ends, starts or breaks off and restarts.
+    /// </summary>
+    [Theory]
+    [InlineData("ignore and meet again", "", "")]
+    [InlineData("ignore", "exit:zone", "exit:unit")]
+    [InlineData("ignore for a step", "exit:zone enter:zone", "exit:unit enter:unit")]
+    [InlineData("collider off and on", "exit:zone enter:zone", "exit:unit enter:unit")]
+    [InlineData("both off for a step", "exit:zone exit:zone enter:zone enter:zone", "exit:unit exit:sight enter:unit enter:sight")]
+    [InlineData("new collider", "", "")]
+    public void A_unit_with_two_colliders_in_one_zone_hears_each_pair_through_changes(string change, string unitHears, string zoneHears)
+    {
+        const int UnitLayer = 1;
+        const int SightLayer = 2;
+        const int ZoneLayer = 3;
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(6f), trigger: true, layer: ZoneLayer);
+        var zoneLog = Log(zone);
+        var unit = Sphere(host, "unit", Vector3.Zero, 0.5f, layer: UnitLayer);
+        Body(unit, kinematic: true);
+        var unitLog = Log(unit);
+        var sight = host.CreateObject("sight", unit.Transform);
+        sight.Layer = SightLayer;
+        var sightCollider = sight.AddComponent<SphereCollider>();
+        sightCollider.Radius = 1f;
+        sightCollider.IsTrigger = true;
+        host.RunFrames(3);
+        Assert.Equal(new[] { "enter:zone", "enter:zone" }, unitLog.Events);
+        unitLog.Events.Clear();
+        zoneLog.Events.Clear();
+
+        var solid = unit.GetComponent<SphereCollider>()!;
+        switch (change)
+        {
+            case "ignore and meet again":
+                host.Physics.IgnoreLayerCollision(UnitLayer, ZoneLayer);
+                host.Physics.IgnoreLayerCollision(UnitLayer, ZoneLayer, ignore: false);
+                break;
+            case "ignore":
+                host.Physics.IgnoreLayerCollision(UnitLayer, ZoneLayer);
+                break;
+            case "ignore for a step":
+                host.Physics.IgnoreLayerCollision(UnitLayer, ZoneLayer);
+                host.RunFrames(2);
+                host.Physics.IgnoreLayerCollision(UnitLayer, ZoneLayer, ignore: false);
+                break;
+            case "collider off and on":
+                solid.Enabled = false;
+                solid.Enabled = true;
+                break;
+            case "both off for a step":
+                solid.Enabled = false;
+                sightCollider.Enabled = false;
+                host.RunFrames(2);
+                solid.Enabled = true;
+                sightCollider.Enabled = true;
+                break;
+            default:
+                Sphere(host, "far", new Vector3(40f, 0f, 0f), 1f, trigger: true, layer: ZoneLayer);
+                break;
+        }
+
+        host.RunFrames(3);
+
+        Assert.Equal(unitHears, string.Join(" ", unitLog.Events));
+        Assert.Equal(zoneHears, string.Join(" ", zoneLog.Events));
+    }
+
+    /// <summary>The exact test of a box allows about a tenth of a millimetre; the trigger pass also needs bounds that meet, so a hair outside the face is outside.</summary>
+    [Theory]
+    [InlineData(-1e-3f, true)]
+    [InlineData(0f, true)]
+    [InlineData(2.7e-5f, false)]
+    [InlineData(1e-3f, false)]
+    public void A_capsule_just_past_a_box_volume_face_is_outside(float gap, bool inside)
+    {
+        var host = CreateHost();
+        var zone = Box(host, "zone", Vector3.Zero, new Vector3(50f, 3f, 40f), trigger: true);
+        var zoneLog = Log(zone);
+        var unit = host.CreateObject("unit");
+        unit.Transform.Position = new Vector3(3f, 1f, 20f + 0.9f + gap);
+        Body(unit, kinematic: true);
+        using (host.DeferMoments())
+        {
+            var capsule = unit.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.8f;
+            capsule.Direction = 2;
+        }
+
+        host.RunFrames(3);
+
+        Assert.Equal(inside ? new[] { "enter:unit" } : Array.Empty<string>(), zoneLog.Events);
+    }
 }
