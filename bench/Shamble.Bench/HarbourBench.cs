@@ -18,7 +18,6 @@ public static class HarbourBench
 {
     private const int Cycle = 600;
     private const float Frame = HordeWorld.Frame;
-    private const float Immortal = 1e9f;
     private static readonly Vector3 Centre = new(-2f, 0f, -35f);
 
     public static void Run(Report report)
@@ -46,21 +45,7 @@ public static class HarbourBench
             _world = HordeWorld.FromShippedScene("harbour", seed: 3);
             _host = _world.Host;
             _world.Seconds(1f);
-            foreach (var gun in _host.FindObjectsOfType<FireWeapon>())
-            {
-                gun.fireRate = Immortal;
-                gun.timeBtwinShoots = Immortal;
-            }
-
-            foreach (var spawner in _host.FindObjectsOfType<GeradorInimigo>())
-            {
-                spawner.Enabled = false;
-            }
-
-            foreach (var spawner in _host.FindObjectsOfType<GeradorV2>())
-            {
-                spawner.Enabled = false;
-            }
+            BenchScene.Silence(_host);
 
             // Nobody to fight near the pile: a carrier with an enemy in sight fights instead of carrying.
             foreach (var h in _host.FindObjectsOfType<ControlaInimigo>())
@@ -94,8 +79,8 @@ public static class HarbourBench
 
             foreach (var s in _host.FindObjectsOfType<Status>())
             {
-                s.VidaInicial = Immortal;
-                s.Vida = Immortal;
+                s.VidaInicial = BenchScene.Immortal;
+                s.Vida = BenchScene.Immortal;
             }
 
             for (var i = 0; i < 120; i++)

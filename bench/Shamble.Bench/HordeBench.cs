@@ -77,7 +77,6 @@ public static class HordeBench
         /// <summary>Frames between two gatherings of the crowd; the timed runs are whole multiples of it.</summary>
         public const int Cycle = 600;
 
-        private const float Immortal = 1e9f;
         private readonly HordeWorld _world;
         private readonly Host _host;
         private readonly PlayerHordeMaster _leader;
@@ -93,21 +92,7 @@ public static class HordeBench
             // Past the level start (which restores the saved horde), so the horde added here is not doubled.
             _world.Seconds(1f);
 
-            foreach (var gun in _host.FindObjectsOfType<FireWeapon>())
-            {
-                gun.fireRate = Immortal;
-                gun.timeBtwinShoots = Immortal;
-            }
-
-            foreach (var spawner in _host.FindObjectsOfType<GeradorInimigo>())
-            {
-                spawner.Enabled = false;
-            }
-
-            foreach (var spawner in _host.FindObjectsOfType<GeradorV2>())
-            {
-                spawner.Enabled = false;
-            }
+            BenchScene.Silence(_host);
 
             _leader = _world.Leader;
             MakeImmortal(_world.LeaderObject);
@@ -234,8 +219,8 @@ public static class HordeBench
             var s = o.GetComponent<Status>();
             if (s is not null)
             {
-                s.VidaInicial = Immortal;
-                s.Vida = Immortal;
+                s.VidaInicial = BenchScene.Immortal;
+                s.Vida = BenchScene.Immortal;
             }
         }
     }
