@@ -8,8 +8,9 @@ namespace Shamble.Game.Economy;
 /// <summary>
 /// A merge purchase zone for one zombie level: while the leader stands in it with enough zombies of that level
 /// (half of them counted at every entry), it takes the price one money unit per throw, then merges two of them,
-/// and starts again. A unit is taken only while two free zombies of the level are there to merge; if the merge
-/// still finds no pair at the end, the price paid is given back.
+/// and starts again. Its timers run on physics steps, counted once a step however many of the leader's colliders
+/// touch it. A unit is taken only while two free zombies of the level are there to merge; if the merge still finds
+/// no pair at the end, the price paid is given back.
 /// </summary>
 public class compramerge : Behaviour
 {
@@ -42,6 +43,8 @@ public class compramerge : Behaviour
     /// <summary>Units paid toward the current merge, given back if it cannot happen.</summary>
     private int paid;
 
+    private int lastPaidStep = -1;
+
     protected override void Awake() => ui = GetComponent<minhaUI>();
 
     protected override void Start()
@@ -66,7 +69,7 @@ public class compramerge : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.CompareTag("Player"))
+        if (other.CompareTag("Player") && PurchaseZoneSteps.FirstCallThisStep(this, ref lastPaidStep))
         {
             pagar();
         }
@@ -86,7 +89,7 @@ public class compramerge : Behaviour
 
     private void pagar()
     {
-        timerstarts += Host.Time.DeltaTime;
+        timerstarts += Host.Time.FixedDeltaTime;
         if (wallet is not null && currentprice <= wallet.currentMoney && numberofthislevel >= 2f && timerstarts > timetostart)
         {
             pagaraospoucos();
@@ -95,7 +98,7 @@ public class compramerge : Behaviour
 
     private void pagaraospoucos()
     {
-        timerthrow += Host.Time.DeltaTime;
+        timerthrow += Host.Time.FixedDeltaTime;
         if (currentprice > 0f)
         {
             if (timerthrow > timetothrow && leader is not null && leader.FreeFollowers(leveldomerge) >= 2)

@@ -10,8 +10,9 @@ namespace Shamble.Game.Economy;
 /// <summary>
 /// A merge purchase zone with a small menu of offers (a zombie level and a price each): a screen button chooses an
 /// offer the wallet covers while two zombies of its level follow; standing in the zone then pays it one money unit
-/// per throw and merges two of them. A unit is taken only while the wallet holds it and two free zombies of the
-/// level are there to merge; if the merge still finds no pair at the end, the price paid is given back.
+/// per throw and merges two of them. Its throw timer runs on physics steps, counted once a step however many of the
+/// leader's colliders touch it. A unit is taken only while the wallet holds it and two free zombies of the level are
+/// there to merge; if the merge still finds no pair at the end, the price paid is given back.
 /// </summary>
 public class compramergev2 : Behaviour
 {
@@ -46,6 +47,8 @@ public class compramergev2 : Behaviour
     /// <summary>Units paid toward the chosen offer, given back if its merge cannot happen.</summary>
     private int paid;
 
+    private int lastPaidStep = -1;
+
     protected override void Awake() => ui = GetComponent<minhaUI>();
 
     protected override void Start()
@@ -76,7 +79,7 @@ public class compramergev2 : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.CompareTag("Player") && canpay)
+        if (other.CompareTag("Player") && canpay && PurchaseZoneSteps.FirstCallThisStep(this, ref lastPaidStep))
         {
             pagaraospoucos();
         }
@@ -144,7 +147,7 @@ public class compramergev2 : Behaviour
 
     private void pagaraospoucos()
     {
-        timerthrow += Host.Time.DeltaTime;
+        timerthrow += Host.Time.FixedDeltaTime;
         if (currentprice > 0f)
         {
             // The balance was tested when the offer was chosen; money spent since must not drive the wallet below zero.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
+using Shamble.Engine.Physics;
 using Shamble.Engine.UI;
 using Shamble.Game.Economy;
 using Shamble.Game.Horde;
@@ -91,6 +92,65 @@ public class MergeZoneTests
         Assert.Equal(100 - (3 * merges), w.Wallet.currentMoney);
         Assert.Equal(counted - (2 * merges), zone.numberofthislevel);
         Assert.Equal(3f, zone.currentprice);
+    }
+
+    /// <summary>
+    /// Money a zone for level 1 with a price of 100 takes in 2 s after a leader with that many colliders walks in
+    /// (the offer zone with its first offer chosen).
+    /// </summary>
+    private static int TakenInTwoSeconds(bool offers, int leaderColliders, float frameSeconds)
+    {
+        using var w = World(4, 200);
+        using (w.Host.DeferMoments())
+        {
+            for (var i = 1; i < leaderColliders; i++)
+            {
+                // A part of the leader's body: moved by its controller, tagged as the leader.
+                var part = w.Host.CreateObject("Part", w.LeaderObject.Transform);
+                part.Tag = "Player";
+                var extra = part.AddComponent<SphereCollider>();
+                extra.Radius = 0.4f;
+                extra.IsTrigger = true;
+            }
+        }
+
+        if (offers)
+        {
+            var zone = Offers(w);
+            zone.prices[0] = 100f;
+            w.Frames(1);
+            zone.Button0();
+        }
+        else
+        {
+            Zone(w, 100f);
+            w.Frames(1);
+        }
+
+        Enter(w);
+        w.Host.AdvanceSeconds(2f, frameSeconds);
+        return 200 - w.Wallet.currentMoney;
+    }
+
+    [Theory]
+    // offer zone, leader colliders, frame length
+    [InlineData(false, 2, 1f / 60f)]
+    [InlineData(false, 3, 1f / 60f)]
+    [InlineData(false, 1, 1f / 30f)]
+    [InlineData(false, 1, 1f / 120f)]
+    [InlineData(false, 2, 1f / 144f)]
+    [InlineData(true, 2, 1f / 60f)]
+    [InlineData(true, 1, 1f / 30f)]
+    [InlineData(true, 2, 1f / 120f)]
+    public void A_merge_zone_charges_by_game_time_whatever_the_leader_colliders_or_the_frame_rate(bool offers, int leaderColliders, float frameSeconds)
+    {
+        // A unit per throw interval (0.05 s, rounded up to whole physics steps) once paying starts: after the 0.5 s
+        // delay for the one-level zone, at once for the offer zone.
+        var reference = TakenInTwoSeconds(offers, 1, HordeWorld.Frame);
+        var paying = offers ? 2f : 1.5f;
+        var fixedStep = new HostOptions().FixedDeltaTime;
+        Assert.InRange(reference, (int)(paying / (0.05f + fixedStep)) - 1, (int)(paying / 0.05f) + 1);
+        Assert.InRange(TakenInTwoSeconds(offers, leaderColliders, frameSeconds), reference - 1, reference + 1);
     }
 
     [Fact]
