@@ -38,6 +38,10 @@ public static class HordeBench
         report.Line("horde.trigger_list_builds_per_100_steps", (full.TriggerListBuilds - builds) * 100.0 / steps, "builds");
         report.Line("horde.trigger_lists_renewed_per_100_list_steps", (full.TriggerListsRenewed - renewed) * 100.0 / (steps * (double)full.TriggerVolumes), "lists");
 
+        // Humans keep ending up inside the horde over the first few gatherings, so crowds reach new highs (and their
+        // storage grows) well into the run: the same measure once more after two further gatherings.
+        report.Line("horde.bytes_per_frame_later", Report.BytesPerRun(full.Step, 2 * HordeRun.Cycle, HordeRun.Cycle), "B");
+
         using var quarter = new HordeRun(zombies: 250, humans: 75);
         var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
         report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");

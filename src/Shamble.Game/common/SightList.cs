@@ -12,7 +12,8 @@ namespace Shamble.Game.Common;
 /// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
 /// blanks its slot, and the purge closes the gaps in the same pass that drops the dead, reading each unit's life from
 /// the <see cref="Status"/> found when it was listed. The storage comes from the host's <see cref="SightListPool"/>
-/// and goes back when the list empties or shrinks to a quarter.</para>
+/// and goes back when the list empties; a list that shrinks to a quarter trades down when storage of the smaller size
+/// is free.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
@@ -59,7 +60,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             Compact();
             if (_used == _slots.Length)
             {
-                Resize(_size + 1);
+                var size = _pool!.Rent(_size + 1, out var slots, out var ids);
+                MoveTo(size, slots, ids);
             }
         }
 
@@ -133,14 +135,18 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         }
         else if (_size > 0 && _live <= _slots.Length >> 2)
         {
-            // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left.
+            // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left,
+            // when smaller storage is free; otherwise the list keeps what it has rather than allocating.
             var size = 0;
             while (SightListPool.SmallestSize << size < _live * 2)
             {
                 size++;
             }
 
-            Resize(size);
+            if (_pool!.TryRent(size, out var fewer, out var fewerIds))
+            {
+                MoveTo(size, fewer, fewerIds);
+            }
         }
     }
 
@@ -197,21 +203,15 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
     private void Take(int size)
     {
-        _slots = _pool!.RentSlots(size);
-        _ids = _pool.RentIds(size);
-        _size = size;
+        _size = _pool!.Rent(size, out _slots, out _ids);
     }
 
-    /// <summary>Trades the storage (without gaps) for size <paramref name="size"/>, which holds every entry.</summary>
-    private void Resize(int size)
+    /// <summary>Trades the storage (without gaps) for <paramref name="slots"/> and <paramref name="ids"/> of size <paramref name="size"/>, which hold every entry.</summary>
+    private void MoveTo(int size, Entry[] slots, int[] ids)
     {
-        var pool = _pool!;
-        var slots = pool.RentSlots(size);
-        var ids = pool.RentIds(size);
         Array.Copy(_slots, slots, _used);
         Array.Copy(_ids, ids, _used);
-        pool.ReturnSlots(_slots, _size);
-        pool.ReturnIds(_ids, _size);
+        _pool!.Return(_slots, _ids, _size);
         _slots = slots;
         _ids = ids;
         _size = size;
@@ -222,8 +222,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     {
         if (_size >= 0)
         {
-            _pool!.ReturnSlots(_slots, _size);
-            _pool.ReturnIds(_ids, _size);
+            _pool!.Return(_slots, _ids, _size);
         }
 
         _slots = Array.Empty<Entry>();

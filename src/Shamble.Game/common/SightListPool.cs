@@ -4,9 +4,12 @@ using Shamble.Engine.Core;
 namespace Shamble.Game.Common;
 
 /// <summary>
-/// The storage of one host's sight lists, handed out in sizes of 8, 16, 32, ... entries. A list that grows trades
-/// its storage for the next size and one that empties gives it back, so once a level has seen its largest crowds
-/// the lists grow and shrink without allocating. Pools are kept per host (dropped with it).
+/// The storage of one host's sight lists, handed out in sizes of 8, 16, 32, ... entries, an array of slots and an
+/// array of object ids of the same size together. A list that grows trades its storage for a larger size and one
+/// that empties gives it back. A growing list takes the next size up when no storage of its own size is free, so
+/// storage given back by crowds that walked off serves the next meeting without allocating; a shrinking list only
+/// trades down for storage that is already free, so shrinking never allocates. Pools are kept per host (dropped
+/// with it).
 /// </summary>
 internal sealed class SightListPool
 {
@@ -29,24 +32,48 @@ internal sealed class SightListPool
 
     public static SightListPool Of(Host host) => Pools.GetValue(host, static _ => new SightListPool());
 
-    /// <summary>Slots for <see cref="SmallestSize"/> × 2^<paramref name="size"/> entries, cleared.</summary>
-    public SightList.Entry[] RentSlots(int size) =>
-        _slots[size].TryPop(out var slots) ? slots : new SightList.Entry[SmallestSize << size];
-
-    /// <summary>Takes back slots rented as <paramref name="size"/>; the caller no longer reads or writes them.</summary>
-    public void ReturnSlots(SightList.Entry[] slots, int size)
+    /// <summary>
+    /// Cleared storage for at least <see cref="SmallestSize"/> × 2^<paramref name="size"/> entries: free storage of
+    /// that size, else free storage of the next size up, else new storage of that size. Returns the size handed out.
+    /// </summary>
+    public int Rent(int size, out SightList.Entry[] slots, out int[] ids)
     {
-        Array.Clear(slots);
-        _slots[size].Push(slots);
+        if (TryRent(size, out slots, out ids))
+        {
+            return size;
+        }
+
+        if (size + 1 < Sizes && TryRent(size + 1, out slots, out ids))
+        {
+            return size + 1;
+        }
+
+        slots = new SightList.Entry[SmallestSize << size];
+        ids = new int[SmallestSize << size];
+        return size;
     }
 
-    /// <summary>Object ids for <see cref="SmallestSize"/> × 2^<paramref name="size"/> entries, cleared.</summary>
-    public int[] RentIds(int size) =>
-        _ids[size].TryPop(out var ids) ? ids : new int[SmallestSize << size];
-
-    public void ReturnIds(int[] ids, int size)
+    /// <summary>Free storage of exactly <paramref name="size"/>, cleared, if there is any.</summary>
+    public bool TryRent(int size, out SightList.Entry[] slots, out int[] ids)
     {
+        if (_slots[size].TryPop(out var s))
+        {
+            slots = s;
+            ids = _ids[size].Pop();
+            return true;
+        }
+
+        slots = Array.Empty<SightList.Entry>();
+        ids = Array.Empty<int>();
+        return false;
+    }
+
+    /// <summary>Takes back storage rented as <paramref name="size"/>; the caller no longer reads or writes it.</summary>
+    public void Return(SightList.Entry[] slots, int[] ids, int size)
+    {
+        Array.Clear(slots);
         Array.Clear(ids);
+        _slots[size].Push(slots);
         _ids[size].Push(ids);
     }
 }
