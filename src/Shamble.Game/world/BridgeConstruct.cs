@@ -1,4 +1,3 @@
-using System.Globalization;
 using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.UI;
@@ -41,7 +40,7 @@ public class BridgeConstruct : Behaviour
     {
         if (myText is not null)
         {
-            myText.Text = currentBriks.ToString(CultureInfo.InvariantCulture) + "/" + neededBricks.ToString(CultureInfo.InvariantCulture);
+            myText.Text = CountDisplay.Format(currentBriks, neededBricks);
         }
 
         if (mySlider is not null)

@@ -70,26 +70,7 @@ public class Destructible : Behaviour
     /// <summary>Refreshes the count and the slider, then plays <see cref="uiEnter"/> or <see cref="uiExit"/>.</summary>
     public void attUI(bool enter)
     {
-        if (txt is null)
-        {
-            return;
-        }
-
-        var present = zombiesNeeded - zombiesNeededAux;
-        if (slider is not null)
-        {
-            slider.Value = present;
-        }
-
-        txt.Text = present.ToString(CultureInfo.InvariantCulture) + "/" + zombiesNeeded.ToString(CultureInfo.InvariantCulture);
-        if (enter)
-        {
-            uiEnter.Invoke();
-        }
-        else
-        {
-            uiExit.Invoke();
-        }
+        CountDisplay.ShowZombies(txt, slider, zombiesNeeded, zombiesNeededAux, enter, uiEnter, uiExit);
     }
 
     /// <summary>A blow of the leader or a zombie; ignored while too few strong zombies stand inside.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Shamble.Engine.Core;
 using Shamble.Engine.Physics;
@@ -89,26 +88,7 @@ public class Pushable : Behaviour
     /// <summary>Refreshes the count and the slider, then plays <see cref="uiEnter"/> or <see cref="uiExit"/>.</summary>
     public void attUI(bool enter)
     {
-        if (zombiesNeededText is null)
-        {
-            return;
-        }
-
-        var present = zombiesNeeded - zombiesNeededAux;
-        if (zombiesNeededSlider is not null)
-        {
-            zombiesNeededSlider.Value = present;
-        }
-
-        zombiesNeededText.Text = present.ToString(CultureInfo.InvariantCulture) + "/" + zombiesNeeded.ToString(CultureInfo.InvariantCulture);
-        if (enter)
-        {
-            uiEnter.Invoke();
-        }
-        else
-        {
-            uiExit.Invoke();
-        }
+        CountDisplay.ShowZombies(zombiesNeededText, zombiesNeededSlider, zombiesNeeded, zombiesNeededAux, enter, uiEnter, uiExit);
     }
 
     protected override void Update()
