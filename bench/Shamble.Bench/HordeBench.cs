@@ -41,6 +41,7 @@ public static class HordeBench
         // Humans keep ending up inside the horde over the first few gatherings, so crowds reach new highs (and their
         // storage grows) well into the run: the same measure once more after two further gatherings.
         report.Line("horde.bytes_per_frame_later", Report.BytesPerRun(full.Step, 2 * HordeRun.Cycle, HordeRun.Cycle), "B");
+        report.Hash("horde.placement_hash", full.PlacementHash());
 
         using var quarter = new HordeRun(zombies: 250, humans: 75);
         var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
@@ -188,6 +189,41 @@ public static class HordeBench
         }
 
         public void Dispose() => _world.Dispose();
+
+        /// <summary>
+        /// Where every live object stands and turns, its life, and the shared random's next draw (the last thing done
+        /// with the run): the same figure before and after a change means the run played out bit for bit the same.
+        /// </summary>
+        public ulong PlacementHash()
+        {
+            var h = 14695981039346656037UL;
+            void Add(uint v) => h = (h ^ v) * 1099511628211UL;
+            void AddFloat(float v) => Add((uint)BitConverter.SingleToInt32Bits(v));
+            foreach (var o in _host.Objects)
+            {
+                if (!o.IsAlive)
+                {
+                    continue;
+                }
+
+                var p = o.Transform.Position;
+                var q = o.Transform.Rotation;
+                AddFloat(p.X);
+                AddFloat(p.Y);
+                AddFloat(p.Z);
+                AddFloat(q.X);
+                AddFloat(q.Y);
+                AddFloat(q.Z);
+                AddFloat(q.W);
+                if (o.GetComponent<Status>() is { } s)
+                {
+                    AddFloat(s.Vida);
+                }
+            }
+
+            Add(_host.Random.NextUInt());
+            return h;
+        }
 
         public void Step()
         {
