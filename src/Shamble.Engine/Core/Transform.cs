@@ -18,6 +18,11 @@ public sealed class Transform
     private Vector3 _worldScale = Vector3.One;
     private bool _dirty = true;
 
+    // Whether a child refreshed its world values since this transform last marked its children dirty; while false,
+    // every child is dirty already and marking can stop here.
+    private bool _childRefreshed;
+    private int _worldVersion;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -71,6 +76,19 @@ public sealed class Transform
         {
             _localScale = value;
             MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// Counts the recomputations of the world values: equal readings mean the world placement and scale did not
+    /// change in between (caches of world-space data keep it beside their data).
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
         }
     }
 
@@ -244,9 +262,16 @@ public sealed class Transform
         }
 
         _dirty = true;
-        for (var i = 0; i < _children.Count; i++)
+        if (!_childRefreshed)
         {
-            _children[i].MarkDirty();
+            return; // no child was refreshed since they were last marked, so all of them are dirty still
+        }
+
+        _childRefreshed = false;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
         }
     }
 
@@ -266,12 +291,14 @@ public sealed class Transform
         else
         {
             Parent.Refresh();
+            Parent._childRefreshed = true;
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _worldScale = Parent._worldScale * _localScale;
             _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._worldScale, Parent._worldRotation);
         }
 
         _dirty = false;
+        _worldVersion++;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

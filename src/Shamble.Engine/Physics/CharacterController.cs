@@ -75,7 +75,7 @@ public sealed class CharacterController : Collider
     /// <summary>The capsule stays upright whatever the object's rotation; its centre turns with the object.</summary>
     internal override void GetWorldShape(out WorldShape w)
     {
-        var t = Transform;
+        var t = Placement;
         GetLocalShape(t.LossyScale, out var local);
         local.Center = Vector3.Transform(local.Center, t.Rotation);
         WorldShape.Place(local, t.Position, Quaternion.Identity, out w);

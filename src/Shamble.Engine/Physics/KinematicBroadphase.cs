@@ -6,8 +6,10 @@ namespace Shamble.Engine.Physics;
 /// The broadphase of kinematic bodies, which the physics world keeps out of the engine's tree while no dynamic body
 /// is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd the tree would only walk
 /// pairs the layers and motion types drop). A uniform grid over the ground plane, built afresh from one box per
-/// body; queries hand out each entry once, in a fixed order. Nothing here allocates once the arrays have grown to
-/// the crowd.
+/// body; queries hand out each entry once, in a fixed order.
+/// <para>Storage: the entry arrays grow with the number of bodies; the cell table is bounded by
+/// <see cref="MaxCells"/> and the cell lists are grown ahead to twice the largest need seen, so a crowd that keeps
+/// its size and spread builds without allocating.</para>
 /// </summary>
 internal sealed class KinematicBroadphase
 {
@@ -17,11 +19,13 @@ internal sealed class KinematicBroadphase
     private Vector3[] _min = new Vector3[64];
     private Vector3[] _max = new Vector3[64];
     private int[] _stamp = new int[64];
+    private CellSpan[] _span = new CellSpan[64];
     private int _count;
+    private int _built;
     private int _query;
 
-    private int[] _start = new int[65];
-    private int[] _fill = new int[64];
+    // After a build, the entries of cell k are _items[_start[k].._start[k + 1]).
+    private int[] _start = new int[66];
     private int[] _items = new int[256];
     private float _minX;
     private float _minZ;
@@ -43,8 +47,10 @@ internal sealed class KinematicBroadphase
     /// <summary>Starts a build: the entries are added next, then <see cref="Finish"/> sorts them into the cells.</summary>
     public void Begin()
     {
-        Array.Clear(_bodies, 0, _count);
+        _built = Math.Max(_built, _count);
         _count = 0;
+        _boundsMin = new Vector3(float.PositiveInfinity);
+        _boundsMax = new Vector3(float.NegativeInfinity);
     }
 
     public void Add(Rigidbody rb, Vector3 min, Vector3 max)
@@ -56,6 +62,7 @@ internal sealed class KinematicBroadphase
             Array.Resize(ref _min, n);
             Array.Resize(ref _max, n);
             Array.Resize(ref _stamp, n);
+            Array.Resize(ref _span, n);
         }
 
         _bodies[_count] = rb;
@@ -63,27 +70,30 @@ internal sealed class KinematicBroadphase
         _max[_count] = max;
         _stamp[_count] = 0;
         _count++;
+        _boundsMin = Vector3.Min(_boundsMin, min);
+        _boundsMax = Vector3.Max(_boundsMax, max);
     }
 
+    /// <summary>Sorts the entries added since <see cref="Begin"/> into the cells (a counting sort, entries of a cell in the order they came).</summary>
     public void Finish()
     {
         _query = 0;
+
+        // Let go of bodies of an earlier, larger build.
+        if (_built > _count)
+        {
+            Array.Clear(_bodies, _count, _built - _count);
+        }
+
+        _built = _count;
         if (_count == 0)
         {
             _nx = _nz = 0;
             return;
         }
 
-        var bmin = new Vector3(float.PositiveInfinity);
-        var bmax = new Vector3(float.NegativeInfinity);
-        for (var i = 0; i < _count; i++)
-        {
-            bmin = Vector3.Min(bmin, _min[i]);
-            bmax = Vector3.Max(bmax, _max[i]);
-        }
-
-        _boundsMin = bmin;
-        _boundsMax = bmax;
+        var bmin = _boundsMin;
+        var bmax = _boundsMax;
         var cell = MathF.Max(CellSize, 0.25f);
         var w = MathF.Max(bmax.X - bmin.X, 1e-3f);
         var h = MathF.Max(bmax.Z - bmin.Z, 1e-3f);
@@ -99,20 +109,23 @@ internal sealed class KinematicBroadphase
         _nx = Math.Max(1, (int)(w * _invCell) + 1);
         _nz = Math.Max(1, (int)(h * _invCell) + 1);
         var cells = _nx * _nz;
-        if (_start.Length < cells + 1)
+        if (_start.Length < cells + 2)
         {
-            _start = new int[Math.Max(cells + 1, _start.Length * 2)];
-            _fill = new int[_start.Length];
+            _start = new int[Math.Min(Math.Max(cells + 2, _start.Length * 2), MaxCells + 2)];
         }
 
+        // Counts go one slot further on, so that filling (which moves each cell's slot from its first entry to
+        // one past its last) leaves _start[k] at the first entry of cell k.
         var start = _start;
-        Array.Clear(start, 0, cells + 1);
+        var span = _span;
+        Array.Clear(start, 0, cells + 2);
         for (var i = 0; i < _count; i++)
         {
             CellRange(_min[i], _max[i], out var x0, out var x1, out var z0, out var z1);
+            span[i] = new CellSpan(x0, x1, z0, z1);
             for (var z = z0; z <= z1; z++)
             {
-                var row = (z * _nx) + 1;
+                var row = (z * _nx) + 2;
                 for (var x = x0; x <= x1; x++)
                 {
                     start[row + x]++;
@@ -120,26 +133,27 @@ internal sealed class KinematicBroadphase
             }
         }
 
-        for (var k = 1; k <= cells; k++)
+        for (var k = 2; k <= cells + 1; k++)
         {
             start[k] += start[k - 1];
         }
 
-        if (_items.Length < start[cells])
+        var need = start[cells + 1];
+        if (_items.Length < need)
         {
-            _items = new int[Math.Max(start[cells], _items.Length * 2)];
+            _items = new int[need * 2];
         }
 
-        Array.Copy(start, _fill, cells);
+        var items = _items;
         for (var i = 0; i < _count; i++)
         {
-            CellRange(_min[i], _max[i], out var x0, out var x1, out var z0, out var z1);
-            for (var z = z0; z <= z1; z++)
+            var r = span[i];
+            for (var z = r.Z0; z <= r.Z1; z++)
             {
-                var row = z * _nx;
-                for (var x = x0; x <= x1; x++)
+                var row = (z * _nx) + 1;
+                for (var x = r.X0; x <= r.X1; x++)
                 {
-                    _items[_fill[row + x]++] = i;
+                    items[start[row + x]++] = i;
                 }
             }
         }
@@ -253,6 +267,9 @@ internal sealed class KinematicBroadphase
 
     private static bool Touches(Vector3 min, Vector3 max, Vector3 bMin, Vector3 bMax) =>
         min.X <= bMax.X && max.X >= bMin.X && min.Y <= bMax.Y && max.Y >= bMin.Y && min.Z <= bMax.Z && max.Z >= bMin.Z;
+
+    /// <summary>The cells an entry covers, kept between the two passes of a build.</summary>
+    private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1);
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
     {

@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var t = c.Transform;
+            var t = c.Placement;
             if (t.Parent != c.BoundParent || c.IsTriggerVolume != c.BuiltTrigger)
             {
                 Rebind(c);
@@ -128,8 +128,9 @@ public sealed partial class PhysicsWorld
                 }
                 else if (c.SceneObject != rb.SceneObject)
                 {
-                    var inv = Quaternion.Conjugate(rb.Transform.Rotation);
-                    var rel = Vector3.Transform(t.Position - rb.Transform.Position, inv);
+                    var bt = rb.Placement;
+                    var inv = Quaternion.Conjugate(bt.Rotation);
+                    var rel = Vector3.Transform(t.Position - bt.Position, inv);
                     if (Vector3.DistanceSquared(rel, c.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(inv * t.Rotation), c.BuiltLocalRotation)) < 0.9999999f)
                     {
                         rb.ShapesDirty = true;
@@ -196,7 +197,7 @@ public sealed partial class PhysicsWorld
         }
 
         var body = rb.Jitter!;
-        var t = rb.Transform;
+        var t = rb.Placement;
         var pos = t.Position;
         var rot = t.Rotation;
         var move = rb.HasMoveTarget || rb.HasRotateTarget || pos != rb.SyncedPosition || rot != rb.SyncedRotation;
@@ -229,7 +230,11 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    var w = AngularStep(body.Orientation, targetRot, dt);
+                    // A body with every rotation axis frozen keeps no angular velocity (the engine drops it), so its
+                    // turn is not worked out.
+                    var w = (rb.AppliedConstraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+                        ? Vector3.Zero
+                        : AngularStep(body.Orientation, targetRot, dt);
                     SetKinematicVelocity(rb, body, delta / dt, w);
                     if ((rb.Constraints & RigidbodyConstraints.FreezeRotation) != 0 && MathF.Abs(Quaternion.Dot(body.Orientation, targetRot)) < 0.99999f)
                     {
@@ -320,7 +325,7 @@ public sealed partial class PhysicsWorld
     private void FinishBody(Rigidbody rb)
     {
         var body = rb.Jitter!;
-        var t = rb.Transform;
+        var t = rb.Placement;
         if (rb.Followed)
         {
             // The transform led; the body travelled there by velocity and now waits for the next move.
