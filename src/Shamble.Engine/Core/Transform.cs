@@ -232,6 +232,7 @@ public sealed class Transform
         }
 
         MarkDirty();
+        SceneObject.Host.Physics?.OnReparented();
         SceneObject.OnParentChanged(wasActive);
     }
 

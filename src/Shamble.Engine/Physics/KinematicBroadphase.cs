@@ -7,9 +7,10 @@ namespace Shamble.Engine.Physics;
 /// is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd the tree would only walk
 /// pairs the layers and motion types drop). A uniform grid over the ground plane, built afresh from one box per
 /// body; queries hand out each entry once, in a fixed order.
-/// <para>Storage: the entry arrays grow with the number of bodies; the cell table is bounded by
-/// <see cref="MaxCells"/> and the cell lists are grown ahead to twice the largest need seen, so a crowd that keeps
-/// its size and spread builds without allocating.</para>
+/// <para>Storage: the entry arrays grow with the number of bodies (when bodies are added); the cell table is
+/// bounded by <see cref="MaxCells"/> and takes that size the first time it outgrows its small start; the cell lists
+/// are grown ahead to twice the largest need seen (at least eight cells per entry), so a crowd that keeps its size
+/// and keeps to bodies of its usual size builds without allocating.</para>
 /// </summary>
 internal sealed class KinematicBroadphase
 {
@@ -111,7 +112,9 @@ internal sealed class KinematicBroadphase
         var cells = _nx * _nz;
         if (_start.Length < cells + 2)
         {
-            _start = new int[Math.Min(Math.Max(cells + 2, _start.Length * 2), MaxCells + 2)];
+            // Past its first small size the table goes straight to its bound, so a crowd spreading out in play
+            // never grows it again.
+            _start = new int[MaxCells + 2];
         }
 
         // Counts go one slot further on, so that filling (which moves each cell's slot from its first entry to
@@ -141,7 +144,7 @@ internal sealed class KinematicBroadphase
         var need = start[cells + 1];
         if (_items.Length < need)
         {
-            _items = new int[need * 2];
+            _items = new int[Math.Max(need * 2, _count * 8)];
         }
 
         var items = _items;

@@ -81,19 +81,40 @@ public sealed partial class PhysicsWorld
         _triggers.Report();
     }
 
+    private bool _reparented = true;
+
+    /// <summary>An object of the host was re-parented: the next step looks for colliders under a new parent.</summary>
+    internal void OnReparented() => _reparented = true;
+
     /// <summary>Picks up re-parenting, trigger flags, size changes and moved static colliders.</summary>
     private void SyncColliders()
     {
+        // Parents are compared only after a re-parenting somewhere in the host since the last pass.
+        var reparented = _reparented;
+        _reparented = false;
+
         // Rebinding moves a collider between bodies but never adds to or removes from this list.
         foreach (var c in CollectionsMarshal.AsSpan(_colliders))
         {
-            if (!c.Registered || !c.IsAlive)
+            if (!c.Registered)
+            {
+                continue;
+            }
+
+            // A trigger volume that stays one, under the same parent, has nothing to pick up (the pair finder
+            // places it afresh each step).
+            if (c.BuiltTrigger && c.IsTriggerVolume && !(reparented && c.Placement.Parent != c.BoundParent))
+            {
+                continue;
+            }
+
+            if (!c.IsAlive)
             {
                 continue;
             }
 
             var t = c.Placement;
-            if (t.Parent != c.BoundParent || c.IsTriggerVolume != c.BuiltTrigger)
+            if ((reparented && t.Parent != c.BoundParent) || c.IsTriggerVolume != c.BuiltTrigger)
             {
                 Rebind(c);
                 _triggersDirty = true;
