@@ -21,7 +21,6 @@ public sealed class Transform
     // Whether a child refreshed its world values since this transform last marked its children dirty; while false,
     // every child is dirty already and marking can stop here.
     private bool _childRefreshed;
-    private int _worldVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -76,19 +75,6 @@ public sealed class Transform
         {
             _localScale = value;
             MarkDirty();
-        }
-    }
-
-    /// <summary>
-    /// Counts the recomputations of the world values: equal readings mean the world placement and scale did not
-    /// change in between (caches of world-space data keep it beside their data).
-    /// </summary>
-    internal int WorldVersion
-    {
-        get
-        {
-            Refresh();
-            return _worldVersion;
         }
     }
 
@@ -299,7 +285,6 @@ public sealed class Transform
         }
 
         _dirty = false;
-        _worldVersion++;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

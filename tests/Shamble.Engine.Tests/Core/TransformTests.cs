@@ -97,20 +97,4 @@ public class TransformTests
             Assert.Equal(fresh[name].LossyScale, tree[name].LossyScale);
         }
     }
-
-    [Theory]
-    [InlineData("", false)]
-    [InlineData("move c", false)]
-    [InlineData("read b; move c", false)]
-    [InlineData("move root", true)]
-    [InlineData("read a; turn a", true)]
-    [InlineData("scale root; read root", true)]
-    [InlineData("b under c", true)]
-    public void The_world_version_of_b_changes_exactly_when_b_or_an_ancestor_changed(string script, bool changes)
-    {
-        var tree = new Tree(Create());
-        var before = tree.B.WorldVersion;
-        tree.Run(script);
-        Assert.Equal(changes, tree.B.WorldVersion != before);
-    }
 }
