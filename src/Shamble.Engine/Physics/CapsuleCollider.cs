@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
 
@@ -19,7 +18,7 @@ public sealed class CapsuleCollider : Collider
     internal override void GetLocalShape(Vector3 scale, out LocalShape shape) =>
         Capsule(Center, Radius, Height, Direction, scale, out shape);
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, Direction), Transform.LossyScale, IsTrigger);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, Direction), Placement.LossyScale, IsTrigger);
 
     internal static void Capsule(Vector3 center, float radius, float height, int direction, Vector3 scale, out LocalShape shape)
     {

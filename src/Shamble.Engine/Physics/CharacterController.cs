@@ -70,7 +70,7 @@ public sealed class CharacterController : Collider
     internal override void GetLocalShape(Vector3 scale, out LocalShape shape) =>
         CapsuleCollider.Capsule(Center, Radius, Height, 1, scale, out shape);
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, 1f), Transform.LossyScale, false);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, 1f), Placement.LossyScale, false);
 
     /// <summary>The capsule stays upright whatever the object's rotation; its centre turns with the object.</summary>
     internal override void GetWorldShape(out WorldShape w)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
 
@@ -18,5 +17,5 @@ public sealed class SphereCollider : Collider
         shape.Radius = MathF.Max(MathF.Abs(Radius) * MaxAbs(MaxAbs(scale.X, scale.Y), scale.Z), 1e-4f);
     }
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, 0f, 0f), Transform.LossyScale, IsTrigger);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, 0f, 0f), Placement.LossyScale, IsTrigger);
 }
