@@ -7,7 +7,8 @@ namespace Shamble.Engine.Navigation;
 /// closest approaches within <see cref="Horizon"/> seconds and is pushed out of overlaps, looking at no more than
 /// <see cref="MaxNeighbours"/> of the nearest. Right of way: the agent with the lower priority value does not give
 /// way to the other; equal values share. Neighbours are found in a grid of <see cref="HashCell"/> cells, sorted
-/// once a frame by <see cref="Sort"/>.
+/// once a frame by <see cref="Sort"/>, which also copies what the search reads of each neighbour into one array in
+/// cell order, so the search walks memory in step instead of visiting agent objects all over the heap.
 /// </summary>
 internal sealed class AgentAvoidance
 {
@@ -20,7 +21,9 @@ internal sealed class AgentAvoidance
     private readonly List<NavMeshObstacle> _obstacles;
     private int[] _hashStart = new int[65];
     private int[] _hashFill = new int[64];
-    private int[] _hashItems = new int[64];
+    private Entry[] _entries = new Entry[64];
+    private Entry[] _sorted = new Entry[64];
+    private int[] _cellOf = new int[64];
     private float _hashMinX;
     private float _hashMinZ;
     private int _hashNx;
@@ -36,27 +39,56 @@ internal sealed class AgentAvoidance
     /// <summary>Sorts agents (by index) and obstacles (as −index − 1) into a grid of <see cref="HashCell"/> cells; once a frame, before <see cref="Avoid"/>.</summary>
     public void Sort()
     {
+        var agents = _agents;
+        var obstacles = _obstacles;
+        var total = agents.Count + obstacles.Count;
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[total * 2];
+            _cellOf = new int[total * 2];
+        }
+
+        // One read of every agent and obstacle, into its slot of the entries (agents first, then obstacles).
+        var entries = _entries;
         var minX = float.PositiveInfinity;
         var minZ = float.PositiveInfinity;
         var maxX = float.NegativeInfinity;
         var maxZ = float.NegativeInfinity;
         _maxRadius = 0f;
-        foreach (var a in _agents)
+        for (var i = 0; i < agents.Count; i++)
         {
-            minX = MathF.Min(minX, a.Pos.X);
-            minZ = MathF.Min(minZ, a.Pos.Z);
-            maxX = MathF.Max(maxX, a.Pos.X);
-            maxZ = MathF.Max(maxZ, a.Pos.Z);
-            _maxRadius = MathF.Max(_maxRadius, a.Radius);
+            var a = agents[i];
+            ref var e = ref entries[i];
+            e.Item = i;
+            e.X = a.Pos.X;
+            e.Z = a.Pos.Z;
+            e.VelX = a.Vel.X;
+            e.VelZ = a.Vel.Z;
+            e.Radius = a.Radius;
+            e.Priority = a.AvoidancePriority;
+            minX = MathF.Min(minX, e.X);
+            minZ = MathF.Min(minZ, e.Z);
+            maxX = MathF.Max(maxX, e.X);
+            maxZ = MathF.Max(maxZ, e.Z);
+            _maxRadius = MathF.Max(_maxRadius, e.Radius);
         }
 
-        foreach (var o in _obstacles)
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            minX = MathF.Min(minX, o.Position.X);
-            minZ = MathF.Min(minZ, o.Position.Z);
-            maxX = MathF.Max(maxX, o.Position.X);
-            maxZ = MathF.Max(maxZ, o.Position.Z);
-            _maxRadius = MathF.Max(_maxRadius, o.Radius);
+            var o = obstacles[i];
+            ref var e = ref entries[agents.Count + i];
+            e.Item = -i - 1;
+            e.X = o.Position.X;
+            e.Z = o.Position.Z;
+            e.VelX = o.Velocity.X;
+            e.VelZ = o.Velocity.Z;
+            e.Radius = o.Radius;
+            e.Priority = 0;
+            minX = MathF.Min(minX, e.X);
+            minZ = MathF.Min(minZ, e.Z);
+            maxX = MathF.Max(maxX, e.X);
+            maxZ = MathF.Max(maxZ, e.Z);
+            _maxRadius = MathF.Max(_maxRadius, e.Radius);
         }
 
         _hashMinX = minX;
@@ -70,21 +102,18 @@ internal sealed class AgentAvoidance
             _hashFill = new int[_hashStart.Length];
         }
 
-        var total = _agents.Count + _obstacles.Count;
-        if (_hashItems.Length < total)
+        if (_sorted.Length < total)
         {
-            _hashItems = new int[total * 2];
+            _sorted = new Entry[_entries.Length];
         }
 
         Array.Clear(_hashStart, 0, cells + 1);
-        foreach (var a in _agents)
+        var cellOf = _cellOf;
+        for (var i = 0; i < total; i++)
         {
-            _hashStart[(HashZ(a.Pos.Z) * _hashNx) + HashX(a.Pos.X) + 1]++;
-        }
-
-        foreach (var o in _obstacles)
-        {
-            _hashStart[(HashZ(o.Position.Z) * _hashNx) + HashX(o.Position.X) + 1]++;
+            var c = (HashZ(entries[i].Z) * _hashNx) + HashX(entries[i].X);
+            cellOf[i] = c;
+            _hashStart[c + 1]++;
         }
 
         for (var k = 1; k <= cells; k++)
@@ -92,17 +121,12 @@ internal sealed class AgentAvoidance
             _hashStart[k] += _hashStart[k - 1];
         }
 
+        // Within a cell, agents by index, then obstacles by index: the order the neighbour search meets them in.
         Array.Copy(_hashStart, _hashFill, cells);
-        for (var i = 0; i < _agents.Count; i++)
+        var sorted = _sorted;
+        for (var i = 0; i < total; i++)
         {
-            var p = _agents[i].Pos;
-            _hashItems[_hashFill[(HashZ(p.Z) * _hashNx) + HashX(p.X)]++] = i;
-        }
-
-        for (var i = 0; i < _obstacles.Count; i++)
-        {
-            var p = _obstacles[i].Position;
-            _hashItems[_hashFill[(HashZ(p.Z) * _hashNx) + HashX(p.X)]++] = -i - 1;
+            sorted[_hashFill[cellOf[i]]++] = entries[i];
         }
     }
 
@@ -142,10 +166,10 @@ internal sealed class AgentAvoidance
                     var end = _hashStart[cell + 1];
                     for (var s = _hashStart[cell]; s < end && seen < MaxNeighbours; s++)
                     {
-                        var item = _hashItems[s];
-                        if (item != index)
+                        ref readonly var e = ref _sorted[s];
+                        if (e.Item != index)
                         {
-                            Neighbour(a, item, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                            Neighbour(a, in e, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
                         }
                     }
                 }
@@ -163,28 +187,11 @@ internal sealed class AgentAvoidance
         return len > speed ? bent / len * speed : bent;
     }
 
-    private void Neighbour(NavMeshAgent a, int item, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
+    private static void Neighbour(NavMeshAgent a, in Entry e, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
     {
-        Vector3 q, v;
-        float rj, w;
-        if (item >= 0)
-        {
-            var b = _agents[item];
-            q = b.Pos;
-            v = b.Vel;
-            rj = b.Radius;
-            w = a.AvoidancePriority < b.AvoidancePriority ? 0f : a.AvoidancePriority > b.AvoidancePriority ? 1f : 0.5f;
-        }
-        else
-        {
-            var o = _obstacles[-item - 1];
-            q = o.Position;
-            v = o.Velocity;
-            rj = o.Radius;
-            w = 1f;
-        }
-
-        var d = new Vector3(q.X - p.X, 0f, q.Z - p.Z);
+        var rj = e.Radius;
+        var w = e.Item < 0 ? 1f : a.AvoidancePriority < e.Priority ? 0f : a.AvoidancePriority > e.Priority ? 1f : 0.5f;
+        var d = new Vector3(e.X - p.X, 0f, e.Z - p.Z);
         var dist2 = d.LengthSquared();
         var rr = r + rj;
         if (w == 0f || dist2 > (reach + rj) * (reach + rj))
@@ -206,7 +213,7 @@ internal sealed class AgentAvoidance
             return;
         }
 
-        var dv = desired - new Vector3(v.X, 0f, v.Z);
+        var dv = desired - new Vector3(e.VelX, 0f, e.VelZ);
         var dv2 = dv.LengthSquared();
         if (dv2 < 1e-6f)
         {
@@ -230,6 +237,18 @@ internal sealed class AgentAvoidance
         var cd = MathF.Sqrt(cd2);
         var away = cd > 1e-3f ? -closest / cd : Vector3.Normalize(new Vector3(dv.Z, 0f, -dv.X));
         steer += away * ((1f - (t / Horizon)) * (limit - cd) / limit * w);
+    }
+
+    /// <summary>What the neighbour search reads of an agent (<see cref="Item"/> its index) or obstacle (−index − 1) this frame.</summary>
+    private struct Entry
+    {
+        public int Item;
+        public float X;
+        public float Z;
+        public float VelX;
+        public float VelZ;
+        public float Radius;
+        public int Priority;
     }
 
     private int HashX(float x) => Math.Clamp((int)((x - _hashMinX) / HashCell), 0, _hashNx - 1);
