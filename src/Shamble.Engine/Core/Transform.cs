@@ -18,6 +18,11 @@ public sealed class Transform
     private Vector3 _worldScale = Vector3.One;
     private bool _dirty = true;
 
+    // Children refreshed since this transform was last marked dirty: the only ones a change here has to mark (every
+    // other child is dirty already, and so is everything under it). Each child is listed once, see _listedClean.
+    private List<Transform>? _cleanChildren;
+    private bool _listedClean;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -192,6 +197,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
+        Parent?.Unlist(this);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -232,7 +238,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        Unlist(child);
+        _children.Remove(child);
+    }
 
     private void MarkDirty()
     {
@@ -244,9 +254,29 @@ public sealed class Transform
         }
 
         _dirty = true;
-        for (var i = 0; i < _children.Count; i++)
+        var clean = _cleanChildren;
+        if (clean is null)
         {
-            _children[i].MarkDirty();
+            return;
+        }
+
+        for (var i = 0; i < clean.Count; i++)
+        {
+            var c = clean[i];
+            c._listedClean = false;
+            c.MarkDirty();
+        }
+
+        clean.Clear();
+    }
+
+    /// <summary>Takes <paramref name="child"/> off the clean list (it is leaving this transform).</summary>
+    private void Unlist(Transform child)
+    {
+        if (child._listedClean)
+        {
+            child._listedClean = false;
+            _cleanChildren!.Remove(child);
         }
     }
 
@@ -269,6 +299,11 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _worldScale = Parent._worldScale * _localScale;
             _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._worldScale, Parent._worldRotation);
+            if (!_listedClean)
+            {
+                _listedClean = true;
+                (Parent._cleanChildren ??= new List<Transform>()).Add(this);
+            }
         }
 
         _dirty = false;
