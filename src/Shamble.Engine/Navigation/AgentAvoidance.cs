@@ -144,34 +144,38 @@ internal sealed class AgentAvoidance
         var hz = HashZ(p.Z);
         var span = Math.Max(1, (int)MathF.Ceiling(reach / HashCell));
 
-        // Nearest cells first (own cell, then rings), so a capped neighbour list keeps the closest ones.
+        // Nearest cells first (own cell, then rings), so a capped neighbour list keeps the closest ones. The cells
+        // of a row are neighbours in the sorted entries too: a ring's top and bottom rows are one run each, its
+        // other rows a cell at either end.
+        var start = _hashStart;
         for (var ring = 0; ring <= span && seen < MaxNeighbours; ring++)
         {
-            for (var z = hz - ring; z <= hz + ring; z++)
+            var x0 = Math.Max(hx - ring, 0);
+            var x1 = Math.Min(hx + ring, _hashNx - 1);
+            for (var z = hz - ring; z <= hz + ring && seen < MaxNeighbours; z++)
             {
                 if ((uint)z >= (uint)_hashNz)
                 {
                     continue;
                 }
 
-                var edge = z == hz - ring || z == hz + ring;
-                for (var x = hx - ring; x <= hx + ring; x += edge || ring == 0 ? 1 : 2 * ring)
+                var row = z * _hashNx;
+                if (z == hz - ring || z == hz + ring)
                 {
-                    if ((uint)x >= (uint)_hashNx)
-                    {
-                        continue;
-                    }
+                    Scan(a, start[row + x0], start[row + x1 + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                    continue;
+                }
 
-                    var cell = (z * _hashNx) + x;
-                    var end = _hashStart[cell + 1];
-                    for (var s = _hashStart[cell]; s < end && seen < MaxNeighbours; s++)
-                    {
-                        ref readonly var e = ref _sorted[s];
-                        if (e.Item != index)
-                        {
-                            Neighbour(a, in e, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
-                        }
-                    }
+                if (hx - ring >= 0)
+                {
+                    var cell = row + hx - ring;
+                    Scan(a, start[cell], start[cell + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                }
+
+                if (hx + ring < _hashNx)
+                {
+                    var cell = row + hx + ring;
+                    Scan(a, start[cell], start[cell + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
                 }
             }
         }
@@ -185,6 +189,20 @@ internal sealed class AgentAvoidance
         var bent = desired + (steer * (speed * 1.5f));
         var len = bent.Length();
         return len > speed ? bent / len * speed : bent;
+    }
+
+    /// <summary>Looks at the sorted entries from <paramref name="from"/> up to <paramref name="to"/> while fewer than <see cref="MaxNeighbours"/> are seen.</summary>
+    private void Scan(NavMeshAgent a, int from, int to, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
+    {
+        var sorted = _sorted;
+        for (var s = from; s < to && seen < MaxNeighbours; s++)
+        {
+            ref readonly var e = ref sorted[s];
+            if (e.Item != index)
+            {
+                Neighbour(a, in e, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+            }
+        }
     }
 
     private static void Neighbour(NavMeshAgent a, in Entry e, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
