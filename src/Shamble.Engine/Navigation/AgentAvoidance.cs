@@ -137,9 +137,19 @@ internal sealed class AgentAvoidance
         var r = MathF.Max(a.Radius, 0.01f);
         var speed = desired.Length();
         var reach = r + _maxRadius + (MathF.Min(speed, 4f) * Horizon * 0.5f) + Margin;
-        var steer = Vector3.Zero;
-        var push = Vector3.Zero;
-        var seen = 0;
+        var probe = new Probe
+        {
+            Index = index,
+            Priority = a.AvoidancePriority,
+            X = p.X,
+            Z = p.Z,
+            R = r,
+            Reach = reach,
+            DesiredX = desired.X,
+            DesiredY = desired.Y,
+            DesiredZ = desired.Z,
+            Speed = speed,
+        };
         var hx = HashX(p.X);
         var hz = HashZ(p.Z);
         var span = Math.Max(1, (int)MathF.Ceiling(reach / HashCell));
@@ -148,11 +158,11 @@ internal sealed class AgentAvoidance
         // of a row are neighbours in the sorted entries too: a ring's top and bottom rows are one run each, its
         // other rows a cell at either end.
         var start = _hashStart;
-        for (var ring = 0; ring <= span && seen < MaxNeighbours; ring++)
+        for (var ring = 0; ring <= span && probe.Seen < MaxNeighbours; ring++)
         {
             var x0 = Math.Max(hx - ring, 0);
             var x1 = Math.Min(hx + ring, _hashNx - 1);
-            for (var z = hz - ring; z <= hz + ring && seen < MaxNeighbours; z++)
+            for (var z = hz - ring; z <= hz + ring && probe.Seen < MaxNeighbours; z++)
             {
                 if ((uint)z >= (uint)_hashNz)
                 {
@@ -162,25 +172,26 @@ internal sealed class AgentAvoidance
                 var row = z * _hashNx;
                 if (z == hz - ring || z == hz + ring)
                 {
-                    Scan(a, start[row + x0], start[row + x1 + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                    Scan(ref probe, start[row + x0], start[row + x1 + 1]);
                     continue;
                 }
 
                 if (hx - ring >= 0)
                 {
                     var cell = row + hx - ring;
-                    Scan(a, start[cell], start[cell + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                    Scan(ref probe, start[cell], start[cell + 1]);
                 }
 
                 if (hx + ring < _hashNx)
                 {
                     var cell = row + hx + ring;
-                    Scan(a, start[cell], start[cell + 1], index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                    Scan(ref probe, start[cell], start[cell + 1]);
                 }
             }
         }
 
-        a.Push = push;
+        a.Push = new Vector3(probe.PushX, probe.PushY, probe.PushZ);
+        var steer = new Vector3(probe.SteerX, probe.SteerY, probe.SteerZ);
         if (speed < 1e-4f || steer == Vector3.Zero)
         {
             return desired;
@@ -192,60 +203,74 @@ internal sealed class AgentAvoidance
     }
 
     /// <summary>Looks at the sorted entries from <paramref name="from"/> up to <paramref name="to"/> while fewer than <see cref="MaxNeighbours"/> are seen.</summary>
-    private void Scan(NavMeshAgent a, int from, int to, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
+    private void Scan(ref Probe probe, int from, int to)
     {
         var sorted = _sorted;
-        for (var s = from; s < to && seen < MaxNeighbours; s++)
+        for (var s = from; s < to && probe.Seen < MaxNeighbours; s++)
         {
             ref readonly var e = ref sorted[s];
-            if (e.Item != index)
+            if (e.Item != probe.Index)
             {
-                Neighbour(a, in e, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
+                Neighbour(ref probe, in e);
             }
         }
     }
 
-    private static void Neighbour(NavMeshAgent a, in Entry e, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
+    /// <summary>
+    /// What one neighbour adds to the probe's push and steer. The vectors lie on the ground plane and are worked in
+    /// their components, each sum and product being the one the <see cref="Vector3"/> forms would do, in the same
+    /// order (<c>Dot</c> adds x, y, then z), height terms included: the same results, without packing three floats
+    /// into a vector register and out again for every neighbour.
+    /// </summary>
+    private static void Neighbour(ref Probe q, in Entry e)
     {
         var rj = e.Radius;
-        var w = e.Item < 0 ? 1f : a.AvoidancePriority < e.Priority ? 0f : a.AvoidancePriority > e.Priority ? 1f : 0.5f;
-        var d = new Vector3(e.X - p.X, 0f, e.Z - p.Z);
-        var dist2 = d.LengthSquared();
-        var rr = r + rj;
-        if (w == 0f || dist2 > (reach + rj) * (reach + rj))
+        var w = e.Item < 0 ? 1f : q.Priority < e.Priority ? 0f : q.Priority > e.Priority ? 1f : 0.5f;
+        var dx = e.X - q.X;
+        var dz = e.Z - q.Z;
+        var dist2 = (dx * dx) + (dz * dz);
+        var rr = q.R + rj;
+        if (w == 0f || dist2 > (q.Reach + rj) * (q.Reach + rj))
         {
             return;
         }
 
-        seen++;
+        q.Seen++;
         if (dist2 < rr * rr)
         {
             // Overlapping: step apart now, each side by its share.
             var dist = MathF.Sqrt(dist2);
-            var n = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(index), 0f, MathF.Sin(index));
-            push -= n * ((rr - dist) * w);
+            var n = dist > 1e-4f ? new Vector3(dx, 0f, dz) / dist : new Vector3(MathF.Cos(q.Index), 0f, MathF.Sin(q.Index));
+            var k = (rr - dist) * w;
+            q.PushX -= n.X * k;
+            q.PushY -= n.Y * k;
+            q.PushZ -= n.Z * k;
         }
 
-        if (speed < 1e-4f)
+        if (q.Speed < 1e-4f)
         {
             return;
         }
 
-        var dv = desired - new Vector3(e.VelX, 0f, e.VelZ);
-        var dv2 = dv.LengthSquared();
+        var dvx = q.DesiredX - e.VelX;
+        var dvy = q.DesiredY - 0f;
+        var dvz = q.DesiredZ - e.VelZ;
+        var dv2 = ((dvx * dvx) + (dvy * dvy)) + (dvz * dvz);
         if (dv2 < 1e-6f)
         {
             return;
         }
 
-        var t = Vector3.Dot(d, dv) / dv2;
+        var t = ((dx * dvx) + (0f * dvy) + (dz * dvz)) / dv2;
         if (t <= 0f || t > Horizon)
         {
             return;
         }
 
-        var closest = d - (dv * t);
-        var cd2 = closest.LengthSquared();
+        var cx = dx - (dvx * t);
+        var cy = 0f - (dvy * t);
+        var cz = dz - (dvz * t);
+        var cd2 = ((cx * cx) + (cy * cy)) + (cz * cz);
         var limit = rr + Margin;
         if (cd2 >= limit * limit)
         {
@@ -253,8 +278,33 @@ internal sealed class AgentAvoidance
         }
 
         var cd = MathF.Sqrt(cd2);
-        var away = cd > 1e-3f ? -closest / cd : Vector3.Normalize(new Vector3(dv.Z, 0f, -dv.X));
-        steer += away * ((1f - (t / Horizon)) * (limit - cd) / limit * w);
+        var away = cd > 1e-3f ? -new Vector3(cx, cy, cz) / cd : Vector3.Normalize(new Vector3(dvz, 0f, -dvx));
+        var gain = (1f - (t / Horizon)) * (limit - cd) / limit * w;
+        q.SteerX += away.X * gain;
+        q.SteerY += away.Y * gain;
+        q.SteerZ += away.Z * gain;
+    }
+
+    /// <summary>One agent's look around: what it brings to the neighbour search and what it gathers there.</summary>
+    private struct Probe
+    {
+        public int Index;
+        public int Priority;
+        public float X;
+        public float Z;
+        public float R;
+        public float Reach;
+        public float DesiredX;
+        public float DesiredY;
+        public float DesiredZ;
+        public float Speed;
+        public int Seen;
+        public float SteerX;
+        public float SteerY;
+        public float SteerZ;
+        public float PushX;
+        public float PushY;
+        public float PushZ;
     }
 
     /// <summary>What the neighbour search reads of an agent (<see cref="Item"/> its index) or obstacle (−index − 1) this frame.</summary>
