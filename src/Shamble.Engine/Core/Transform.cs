@@ -302,7 +302,7 @@ public sealed class Transform
             if (!_listedClean)
             {
                 _listedClean = true;
-                (Parent._cleanChildren ??= new List<Transform>()).Add(this);
+                (Parent._cleanChildren ??= new List<Transform>(Parent._children.Count)).Add(this);
             }
         }
 
