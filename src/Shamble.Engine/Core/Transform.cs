@@ -18,9 +18,10 @@ public sealed class Transform
     private Vector3 _worldScale = Vector3.One;
     private bool _dirty = true;
 
-    // Whether a child refreshed its world values since this transform last marked its children dirty; while false,
-    // every child is dirty already and marking can stop here.
-    private bool _childRefreshed;
+    // Children refreshed since this transform was last marked dirty: the only ones a change here has to mark (every
+    // other child is dirty already, and so is everything under it). Each child is listed once, see _listedClean.
+    private List<Transform>? _cleanChildren;
+    private bool _listedClean;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -196,6 +197,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
+        Parent?.Unlist(this);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -237,7 +239,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        Unlist(child);
+        _children.Remove(child);
+    }
 
     private void MarkDirty()
     {
@@ -249,16 +255,29 @@ public sealed class Transform
         }
 
         _dirty = true;
-        if (!_childRefreshed)
+        var clean = _cleanChildren;
+        if (clean is null)
         {
-            return; // no child was refreshed since they were last marked, so all of them are dirty still
+            return;
         }
 
-        _childRefreshed = false;
-        var children = _children;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < clean.Count; i++)
         {
-            children[i].MarkDirty();
+            var c = clean[i];
+            c._listedClean = false;
+            c.MarkDirty();
+        }
+
+        clean.Clear();
+    }
+
+    /// <summary>Takes <paramref name="child"/> off the clean list (it is leaving this transform).</summary>
+    private void Unlist(Transform child)
+    {
+        if (child._listedClean)
+        {
+            child._listedClean = false;
+            _cleanChildren!.Remove(child);
         }
     }
 
@@ -278,10 +297,14 @@ public sealed class Transform
         else
         {
             Parent.Refresh();
-            Parent._childRefreshed = true;
             _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
             _worldScale = Parent._worldScale * _localScale;
             _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._worldScale, Parent._worldRotation);
+            if (!_listedClean)
+            {
+                _listedClean = true;
+                (Parent._cleanChildren ??= new List<Transform>(Parent._children.Count)).Add(this);
+            }
         }
 
         _dirty = false;

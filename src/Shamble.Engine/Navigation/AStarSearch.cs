@@ -28,6 +28,10 @@ internal sealed class AStarSearch
             _stamp = new int[cells];
             _run = 0;
         }
+
+        // Each expanded cell takes one entry off the open list and puts at most eight on: the list never holds
+        // more than one entry plus seven per cell a search may expand.
+        _open.EnsureCapacity(1 + (7 * Math.Min(cells, MaxCells)));
     }
 
     /// <summary>Starts a search from open cell <paramref name="start"/> to open cell <paramref name="goal"/>, dropping any search under way.</summary>

@@ -7,7 +7,8 @@ namespace Shamble.Engine.Navigation;
 /// closest approaches within <see cref="Horizon"/> seconds and is pushed out of overlaps, looking at no more than
 /// <see cref="MaxNeighbours"/> of the nearest. Right of way: the agent with the lower priority value does not give
 /// way to the other; equal values share. Neighbours are found in a grid of <see cref="HashCell"/> cells, sorted
-/// once a frame by <see cref="Sort"/>.
+/// once a frame by <see cref="Sort"/>, which also copies what the search reads of each neighbour into one array in
+/// cell order, so the search walks memory in step instead of visiting agent objects all over the heap.
 /// </summary>
 internal sealed class AgentAvoidance
 {
@@ -20,7 +21,9 @@ internal sealed class AgentAvoidance
     private readonly List<NavMeshObstacle> _obstacles;
     private int[] _hashStart = new int[65];
     private int[] _hashFill = new int[64];
-    private int[] _hashItems = new int[64];
+    private Entry[] _entries = new Entry[64];
+    private Entry[] _sorted = new Entry[64];
+    private int[] _cellOf = new int[64];
     private float _hashMinX;
     private float _hashMinZ;
     private int _hashNx;
@@ -36,27 +39,56 @@ internal sealed class AgentAvoidance
     /// <summary>Sorts agents (by index) and obstacles (as −index − 1) into a grid of <see cref="HashCell"/> cells; once a frame, before <see cref="Avoid"/>.</summary>
     public void Sort()
     {
+        var agents = _agents;
+        var obstacles = _obstacles;
+        var total = agents.Count + obstacles.Count;
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[total * 2];
+            _cellOf = new int[total * 2];
+        }
+
+        // One read of every agent and obstacle, into its slot of the entries (agents first, then obstacles).
+        var entries = _entries;
         var minX = float.PositiveInfinity;
         var minZ = float.PositiveInfinity;
         var maxX = float.NegativeInfinity;
         var maxZ = float.NegativeInfinity;
         _maxRadius = 0f;
-        foreach (var a in _agents)
+        for (var i = 0; i < agents.Count; i++)
         {
-            minX = MathF.Min(minX, a.Pos.X);
-            minZ = MathF.Min(minZ, a.Pos.Z);
-            maxX = MathF.Max(maxX, a.Pos.X);
-            maxZ = MathF.Max(maxZ, a.Pos.Z);
-            _maxRadius = MathF.Max(_maxRadius, a.Radius);
+            var a = agents[i];
+            ref var e = ref entries[i];
+            e.Item = i;
+            e.X = a.Pos.X;
+            e.Z = a.Pos.Z;
+            e.VelX = a.Vel.X;
+            e.VelZ = a.Vel.Z;
+            e.Radius = a.Radius;
+            e.Priority = a.AvoidancePriority;
+            minX = MathF.Min(minX, e.X);
+            minZ = MathF.Min(minZ, e.Z);
+            maxX = MathF.Max(maxX, e.X);
+            maxZ = MathF.Max(maxZ, e.Z);
+            _maxRadius = MathF.Max(_maxRadius, e.Radius);
         }
 
-        foreach (var o in _obstacles)
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            minX = MathF.Min(minX, o.Position.X);
-            minZ = MathF.Min(minZ, o.Position.Z);
-            maxX = MathF.Max(maxX, o.Position.X);
-            maxZ = MathF.Max(maxZ, o.Position.Z);
-            _maxRadius = MathF.Max(_maxRadius, o.Radius);
+            var o = obstacles[i];
+            ref var e = ref entries[agents.Count + i];
+            e.Item = -i - 1;
+            e.X = o.Position.X;
+            e.Z = o.Position.Z;
+            e.VelX = o.Velocity.X;
+            e.VelZ = o.Velocity.Z;
+            e.Radius = o.Radius;
+            e.Priority = 0;
+            minX = MathF.Min(minX, e.X);
+            minZ = MathF.Min(minZ, e.Z);
+            maxX = MathF.Max(maxX, e.X);
+            maxZ = MathF.Max(maxZ, e.Z);
+            _maxRadius = MathF.Max(_maxRadius, e.Radius);
         }
 
         _hashMinX = minX;
@@ -70,21 +102,18 @@ internal sealed class AgentAvoidance
             _hashFill = new int[_hashStart.Length];
         }
 
-        var total = _agents.Count + _obstacles.Count;
-        if (_hashItems.Length < total)
+        if (_sorted.Length < total)
         {
-            _hashItems = new int[total * 2];
+            _sorted = new Entry[_entries.Length];
         }
 
         Array.Clear(_hashStart, 0, cells + 1);
-        foreach (var a in _agents)
+        var cellOf = _cellOf;
+        for (var i = 0; i < total; i++)
         {
-            _hashStart[(HashZ(a.Pos.Z) * _hashNx) + HashX(a.Pos.X) + 1]++;
-        }
-
-        foreach (var o in _obstacles)
-        {
-            _hashStart[(HashZ(o.Position.Z) * _hashNx) + HashX(o.Position.X) + 1]++;
+            var c = (HashZ(entries[i].Z) * _hashNx) + HashX(entries[i].X);
+            cellOf[i] = c;
+            _hashStart[c + 1]++;
         }
 
         for (var k = 1; k <= cells; k++)
@@ -92,17 +121,12 @@ internal sealed class AgentAvoidance
             _hashStart[k] += _hashStart[k - 1];
         }
 
+        // Within a cell, agents by index, then obstacles by index: the order the neighbour search meets them in.
         Array.Copy(_hashStart, _hashFill, cells);
-        for (var i = 0; i < _agents.Count; i++)
+        var sorted = _sorted;
+        for (var i = 0; i < total; i++)
         {
-            var p = _agents[i].Pos;
-            _hashItems[_hashFill[(HashZ(p.Z) * _hashNx) + HashX(p.X)]++] = i;
-        }
-
-        for (var i = 0; i < _obstacles.Count; i++)
-        {
-            var p = _obstacles[i].Position;
-            _hashItems[_hashFill[(HashZ(p.Z) * _hashNx) + HashX(p.X)]++] = -i - 1;
+            sorted[_hashFill[cellOf[i]]++] = entries[i];
         }
     }
 
@@ -113,46 +137,61 @@ internal sealed class AgentAvoidance
         var r = MathF.Max(a.Radius, 0.01f);
         var speed = desired.Length();
         var reach = r + _maxRadius + (MathF.Min(speed, 4f) * Horizon * 0.5f) + Margin;
-        var steer = Vector3.Zero;
-        var push = Vector3.Zero;
-        var seen = 0;
+        var probe = new Probe
+        {
+            Index = index,
+            Priority = a.AvoidancePriority,
+            X = p.X,
+            Z = p.Z,
+            R = r,
+            Reach = reach,
+            DesiredX = desired.X,
+            DesiredY = desired.Y,
+            DesiredZ = desired.Z,
+            Speed = speed,
+        };
         var hx = HashX(p.X);
         var hz = HashZ(p.Z);
         var span = Math.Max(1, (int)MathF.Ceiling(reach / HashCell));
 
-        // Nearest cells first (own cell, then rings), so a capped neighbour list keeps the closest ones.
-        for (var ring = 0; ring <= span && seen < MaxNeighbours; ring++)
+        // Nearest cells first (own cell, then rings), so a capped neighbour list keeps the closest ones. The cells
+        // of a row are neighbours in the sorted entries too: a ring's top and bottom rows are one run each, its
+        // other rows a cell at either end.
+        var start = _hashStart;
+        for (var ring = 0; ring <= span && probe.Seen < MaxNeighbours; ring++)
         {
-            for (var z = hz - ring; z <= hz + ring; z++)
+            var x0 = Math.Max(hx - ring, 0);
+            var x1 = Math.Min(hx + ring, _hashNx - 1);
+            for (var z = hz - ring; z <= hz + ring && probe.Seen < MaxNeighbours; z++)
             {
                 if ((uint)z >= (uint)_hashNz)
                 {
                     continue;
                 }
 
-                var edge = z == hz - ring || z == hz + ring;
-                for (var x = hx - ring; x <= hx + ring; x += edge || ring == 0 ? 1 : 2 * ring)
+                var row = z * _hashNx;
+                if (z == hz - ring || z == hz + ring)
                 {
-                    if ((uint)x >= (uint)_hashNx)
-                    {
-                        continue;
-                    }
+                    Scan(ref probe, start[row + x0], start[row + x1 + 1]);
+                    continue;
+                }
 
-                    var cell = (z * _hashNx) + x;
-                    var end = _hashStart[cell + 1];
-                    for (var s = _hashStart[cell]; s < end && seen < MaxNeighbours; s++)
-                    {
-                        var item = _hashItems[s];
-                        if (item != index)
-                        {
-                            Neighbour(a, item, index, p, r, reach, desired, speed, ref seen, ref steer, ref push);
-                        }
-                    }
+                if (hx - ring >= 0)
+                {
+                    var cell = row + hx - ring;
+                    Scan(ref probe, start[cell], start[cell + 1]);
+                }
+
+                if (hx + ring < _hashNx)
+                {
+                    var cell = row + hx + ring;
+                    Scan(ref probe, start[cell], start[cell + 1]);
                 }
             }
         }
 
-        a.Push = push;
+        a.Push = new Vector3(probe.PushX, probe.PushY, probe.PushZ);
+        var steer = new Vector3(probe.SteerX, probe.SteerY, probe.SteerZ);
         if (speed < 1e-4f || steer == Vector3.Zero)
         {
             return desired;
@@ -163,64 +202,75 @@ internal sealed class AgentAvoidance
         return len > speed ? bent / len * speed : bent;
     }
 
-    private void Neighbour(NavMeshAgent a, int item, int index, Vector3 p, float r, float reach, Vector3 desired, float speed, ref int seen, ref Vector3 steer, ref Vector3 push)
+    /// <summary>Looks at the sorted entries from <paramref name="from"/> up to <paramref name="to"/> while fewer than <see cref="MaxNeighbours"/> are seen.</summary>
+    private void Scan(ref Probe probe, int from, int to)
     {
-        Vector3 q, v;
-        float rj, w;
-        if (item >= 0)
+        var sorted = _sorted;
+        for (var s = from; s < to && probe.Seen < MaxNeighbours; s++)
         {
-            var b = _agents[item];
-            q = b.Pos;
-            v = b.Vel;
-            rj = b.Radius;
-            w = a.AvoidancePriority < b.AvoidancePriority ? 0f : a.AvoidancePriority > b.AvoidancePriority ? 1f : 0.5f;
+            ref readonly var e = ref sorted[s];
+            if (e.Item != probe.Index)
+            {
+                Neighbour(ref probe, in e);
+            }
         }
-        else
-        {
-            var o = _obstacles[-item - 1];
-            q = o.Position;
-            v = o.Velocity;
-            rj = o.Radius;
-            w = 1f;
-        }
+    }
 
-        var d = new Vector3(q.X - p.X, 0f, q.Z - p.Z);
-        var dist2 = d.LengthSquared();
-        var rr = r + rj;
-        if (w == 0f || dist2 > (reach + rj) * (reach + rj))
+    /// <summary>
+    /// What one neighbour adds to the probe's push and steer. The vectors lie on the ground plane and are worked in
+    /// their components, each sum and product being the one the <see cref="Vector3"/> forms would do, in the same
+    /// order (<c>Dot</c> adds x, y, then z), height terms included: the same results, without packing three floats
+    /// into a vector register and out again for every neighbour.
+    /// </summary>
+    private static void Neighbour(ref Probe q, in Entry e)
+    {
+        var rj = e.Radius;
+        var w = e.Item < 0 ? 1f : q.Priority < e.Priority ? 0f : q.Priority > e.Priority ? 1f : 0.5f;
+        var dx = e.X - q.X;
+        var dz = e.Z - q.Z;
+        var dist2 = (dx * dx) + (dz * dz);
+        var rr = q.R + rj;
+        if (w == 0f || dist2 > (q.Reach + rj) * (q.Reach + rj))
         {
             return;
         }
 
-        seen++;
+        q.Seen++;
         if (dist2 < rr * rr)
         {
             // Overlapping: step apart now, each side by its share.
             var dist = MathF.Sqrt(dist2);
-            var n = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(index), 0f, MathF.Sin(index));
-            push -= n * ((rr - dist) * w);
+            var n = dist > 1e-4f ? new Vector3(dx, 0f, dz) / dist : new Vector3(MathF.Cos(q.Index), 0f, MathF.Sin(q.Index));
+            var k = (rr - dist) * w;
+            q.PushX -= n.X * k;
+            q.PushY -= n.Y * k;
+            q.PushZ -= n.Z * k;
         }
 
-        if (speed < 1e-4f)
+        if (q.Speed < 1e-4f)
         {
             return;
         }
 
-        var dv = desired - new Vector3(v.X, 0f, v.Z);
-        var dv2 = dv.LengthSquared();
+        var dvx = q.DesiredX - e.VelX;
+        var dvy = q.DesiredY - 0f;
+        var dvz = q.DesiredZ - e.VelZ;
+        var dv2 = ((dvx * dvx) + (dvy * dvy)) + (dvz * dvz);
         if (dv2 < 1e-6f)
         {
             return;
         }
 
-        var t = Vector3.Dot(d, dv) / dv2;
+        var t = ((dx * dvx) + (0f * dvy) + (dz * dvz)) / dv2;
         if (t <= 0f || t > Horizon)
         {
             return;
         }
 
-        var closest = d - (dv * t);
-        var cd2 = closest.LengthSquared();
+        var cx = dx - (dvx * t);
+        var cy = 0f - (dvy * t);
+        var cz = dz - (dvz * t);
+        var cd2 = ((cx * cx) + (cy * cy)) + (cz * cz);
         var limit = rr + Margin;
         if (cd2 >= limit * limit)
         {
@@ -228,8 +278,45 @@ internal sealed class AgentAvoidance
         }
 
         var cd = MathF.Sqrt(cd2);
-        var away = cd > 1e-3f ? -closest / cd : Vector3.Normalize(new Vector3(dv.Z, 0f, -dv.X));
-        steer += away * ((1f - (t / Horizon)) * (limit - cd) / limit * w);
+        var away = cd > 1e-3f ? -new Vector3(cx, cy, cz) / cd : Vector3.Normalize(new Vector3(dvz, 0f, -dvx));
+        var gain = (1f - (t / Horizon)) * (limit - cd) / limit * w;
+        q.SteerX += away.X * gain;
+        q.SteerY += away.Y * gain;
+        q.SteerZ += away.Z * gain;
+    }
+
+    /// <summary>One agent's look around: what it brings to the neighbour search and what it gathers there.</summary>
+    private struct Probe
+    {
+        public int Index;
+        public int Priority;
+        public float X;
+        public float Z;
+        public float R;
+        public float Reach;
+        public float DesiredX;
+        public float DesiredY;
+        public float DesiredZ;
+        public float Speed;
+        public int Seen;
+        public float SteerX;
+        public float SteerY;
+        public float SteerZ;
+        public float PushX;
+        public float PushY;
+        public float PushZ;
+    }
+
+    /// <summary>What the neighbour search reads of an agent (<see cref="Item"/> its index) or obstacle (−index − 1) this frame.</summary>
+    private struct Entry
+    {
+        public int Item;
+        public float X;
+        public float Z;
+        public float VelX;
+        public float VelZ;
+        public float Radius;
+        public int Priority;
     }
 
     private int HashX(float x) => Math.Clamp((int)((x - _hashMinX) / HashCell), 0, _hashNx - 1);

@@ -27,14 +27,20 @@ internal sealed class FlowField
     /// <summary>How far to grow a field for agents at most <paramref name="cost"/> away: detours and newcomers included.</summary>
     public static int ReachFor(int cost) => (cost * 3 / 2) + (40 * GridSteps.Straight);
 
-    /// <summary>Starts over from <paramref name="seed"/> on a grid of <paramref name="cells"/> cells (the limit is kept).</summary>
-    public void Start(int seed, int cells)
+    /// <summary>Makes room for a grid of <paramref name="cells"/> cells.</summary>
+    public void EnsureCapacity(int cells)
     {
         if (_cost.Length < cells)
         {
             _cost = new int[cells];
             _closed = new byte[cells];
         }
+    }
+
+    /// <summary>Starts over from <paramref name="seed"/> on a grid of <paramref name="cells"/> cells (the limit is kept).</summary>
+    public void Start(int seed, int cells)
+    {
+        EnsureCapacity(cells);
 
         Array.Fill(_cost, int.MaxValue, 0, cells);
         Array.Clear(_closed, 0, cells);

@@ -3,16 +3,18 @@ namespace Shamble.Engine.Navigation;
 /// <summary>
 /// The flow fields of a navigation world: at most <see cref="MaxFields"/>, handed out to routes and taken back,
 /// and grown within a per-frame budget of settled cells, the field that started growing first going first.
+/// All of them are made, with room for the whole grid, when the grid is built (<see cref="EnsureCapacity"/>), so
+/// handing one out in play allocates nothing.
 /// </summary>
 internal sealed class FlowFieldPool
 {
     public const int MaxFields = 4;
 
+    private readonly List<FlowField> _all = new();
     private readonly Stack<FlowField> _free = new();
-    private readonly List<FlowField> _growing = new();
-    private int _created;
+    private readonly List<FlowField> _growing = new(MaxFields);
 
-    /// <summary>A free field, or a new one while fewer than <see cref="MaxFields"/> exist; null when all are in use.</summary>
+    /// <summary>A free field; null when all are in use.</summary>
     public FlowField? Rent()
     {
         if (_free.Count > 0)
@@ -20,13 +22,30 @@ internal sealed class FlowFieldPool
             return _free.Pop();
         }
 
-        if (_created < MaxFields)
+        if (_all.Count < MaxFields)
         {
-            _created++;
-            return new FlowField();
+            var field = new FlowField();
+            _all.Add(field);
+            return field;
         }
 
         return null;
+    }
+
+    /// <summary>Makes every field, each with room for a grid of <paramref name="cells"/> cells.</summary>
+    public void EnsureCapacity(int cells)
+    {
+        while (_all.Count < MaxFields)
+        {
+            var field = new FlowField();
+            _all.Add(field);
+            _free.Push(field);
+        }
+
+        foreach (var field in _all)
+        {
+            field.EnsureCapacity(cells);
+        }
     }
 
     /// <summary>Takes back a field that is no longer used; it stops growing.</summary>
@@ -75,12 +94,15 @@ internal sealed class FlowFieldPool
         }
     }
 
-    /// <summary>Forgets every field (the walkable area was rebuilt).</summary>
+    /// <summary>Takes every field back (the walkable area was rebuilt; the routes that held them are gone).</summary>
     public void Clear()
     {
         _free.Clear();
         _growing.Clear();
-        _created = 0;
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            _free.Push(_all[i]);
+        }
     }
 
     private void Regrow(FlowField field)

@@ -166,6 +166,7 @@ public sealed partial class NavigationWorld
         _fields.Clear();
         _searches.Clear();
         _searches.EnsureCapacity(_grid?.Count ?? 0);
+        _fields.EnsureCapacity(_grid?.Count ?? 0);
     }
 
     // ---------------- choosing the way ----------------

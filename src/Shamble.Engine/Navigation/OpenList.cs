@@ -10,6 +10,15 @@ internal sealed class OpenList
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes room for <paramref name="entries"/> entries.</summary>
+    public void EnsureCapacity(int entries)
+    {
+        if (_items.Length < entries)
+        {
+            Array.Resize(ref _items, entries);
+        }
+    }
+
     public void Push(int cell, int key)
     {
         if (_count == _items.Length)
