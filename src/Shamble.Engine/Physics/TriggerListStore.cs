@@ -5,8 +5,8 @@ namespace Shamble.Engine.Physics;
 /// <see cref="Offset"/>, with room to grow in place. A list that outgrows its room moves to the end with room to
 /// spare; the places left behind are closed once they make up half of the part in use.
 /// <para>Storage grows ahead: before a list is written there is always room at the end for one more list of every
-/// candidate (no list can be longer), and a growth doubles what that needs, so new highs of the crowd seldom reach
-/// it and the steps between never allocate.</para>
+/// candidate (no list can be longer), and the array grows once the part in use passes half of what is left after
+/// that room, to four times the need, so the crowd's new highs are met well before they come.</para>
 /// </summary>
 internal sealed class TriggerListStore
 {
@@ -147,16 +147,16 @@ internal sealed class TriggerListStore
         _free = 0;
     }
 
-    /// <summary>Room for <paramref name="count"/> more items at the end; a growth doubles the need, and the spare array for packing grows with it.</summary>
+    /// <summary>Room for <paramref name="count"/> more items at the end and as many again as are in use; a growth makes it four times the need, and the spare array for packing grows with it.</summary>
     private void EnsureEnd(int count)
     {
         var need = _used + count;
-        if (_items.Length >= need)
+        if (_items.Length >= need + _used)
         {
             return;
         }
 
-        var size = Math.Max(_items.Length * 2, need * 2);
+        var size = Math.Max(_items.Length * 2, need * 4);
         Array.Resize(ref _items, size);
         _spare = new int[size];
     }

@@ -51,6 +51,7 @@ internal sealed class TriggerPairFinder
     private readonly TriggerDispatcher _dispatcher;
     private TriggerCandidate[] _cands = new TriggerCandidate[64];
     private RoundShape[] _round = new RoundShape[64];
+    private TriggerBounds[] _bounds = new TriggerBounds[64];
     private int _candCount;
     private int[] _trig = new int[64];
     private int _trigCount;
@@ -217,6 +218,7 @@ internal sealed class TriggerPairFinder
             ref var cand = ref cands[n];
             cand.Min = shape.Min;
             cand.Max = shape.Max;
+            _bounds[n] = TriggerBounds.Of(shape.Min, shape.Max);
             cand.Id = c.Id;
             cand.BodyKey = owner is not null ? owner.Id : c.IsController ? c.SceneObject.Id : 0;
             cand.ObjectId = c.SceneObject.Id;
@@ -446,6 +448,7 @@ internal sealed class TriggerPairFinder
             var size = bound * 2;
             Array.Resize(ref _cands, size);
             Array.Resize(ref _round, size);
+            Array.Resize(ref _bounds, size);
             Array.Resize(ref _trig, size);
             Array.Resize(ref _marks, size);
             Array.Resize(ref _jumpers, size);
@@ -459,7 +462,7 @@ internal sealed class TriggerPairFinder
     /// <summary>Exact tests of each trigger volume against its neighbour list; pairs come out sorted by key.</summary>
     private void TestPairs(TriggerPairFrame frame)
     {
-        var cands = _cands;
+        var bounds = _bounds;
         var round = _round;
         var members = frame.Members;
         var items = _lists.Items;
@@ -472,15 +475,14 @@ internal sealed class TriggerPairFinder
         for (var k = 0; k < _trigCount; k++)
         {
             var ti = _trig[k];
-            ref var t = ref cands[ti];
+            var tb = bounds[ti];
             ref var tr = ref round[ti];
             var start = _lists.Offset(k);
             var end = start + _lists.Length(k);
             for (var s = start; s < end; s++)
             {
                 var j = items[s];
-                ref var c = ref cands[j];
-                if (t.Min.X > c.Max.X || t.Max.X < c.Min.X || t.Min.Z > c.Max.Z || t.Max.Z < c.Min.Z || t.Min.Y > c.Max.Y || t.Max.Y < c.Min.Y)
+                if (TriggerBounds.Apart(tb, bounds[j]))
                 {
                     continue;
                 }
