@@ -3,10 +3,12 @@ namespace Shamble.Engine.Physics;
 /// <summary>
 /// The neighbour lists of the trigger pass, back to back in one array: the k-th has <see cref="Length"/> items from
 /// <see cref="Offset"/>, with room to grow in place. A list that outgrows its room moves to the end with room to
-/// spare; the places left behind are closed once they make up half of the part in use.
-/// <para>Storage grows ahead: before a list is written there is always room at the end for one more list of every
-/// candidate (no list can be longer), and the array grows once the part in use passes half of what is left after
-/// that room, to four times the need, so the crowd's new highs are met well before they come.</para>
+/// spare; the places left behind are closed once they make up half of the part in use, or when the end runs out of
+/// room (a packing also gives back room that lists which shrank no longer need).
+/// <para>Before a list is written there is always room at the end for a list of every candidate (no list can be
+/// longer); when packing does not make that room the array doubles past the need, so it grows only when the crowd
+/// reaches new highs, and then seldom. No more pairs can be found than there are list items, so the pair storage
+/// is sized from <see cref="Capacity"/>.</para>
 /// </summary>
 internal sealed class TriggerListStore
 {
@@ -25,6 +27,9 @@ internal sealed class TriggerListStore
 
     /// <summary>Items in all lists together: a bound on the pairs they can yield.</summary>
     public int TotalLength => _total;
+
+    /// <summary>Size of the item array, which bounds <see cref="TotalLength"/>.</summary>
+    public int Capacity => _items.Length;
 
     public int Offset(int k) => _offset[k];
 
@@ -57,7 +62,8 @@ internal sealed class TriggerListStore
     /// </summary>
     public int BeginWrite(int maxLength)
     {
-        EnsureEnd(maxLength);
+        // With the room it would get if it moves, so the commit never grows the array under it.
+        EnsureEnd(RoomFor(maxLength));
         return _used;
     }
 
@@ -73,8 +79,7 @@ internal sealed class TriggerListStore
         {
             // Moved to the end (where it was written), with room to grow by a quarter.
             _free += _room[k];
-            var room = length + (length >> 2) + 4;
-            EnsureEnd(room);
+            var room = RoomFor(length);
             _offset[k] = _used;
             _room[k] = room;
             _used += room;
@@ -96,7 +101,7 @@ internal sealed class TriggerListStore
         else
         {
             // Copied to the end first, where the merge below grows it in place.
-            var room = grown + (grown >> 2) + 4;
+            var room = RoomFor(grown);
             EnsureEnd(room);
             Array.Copy(_items, _offset[k], _items, _used, length);
             _free += _room[k];
@@ -126,19 +131,38 @@ internal sealed class TriggerListStore
         _total += adds.Length;
     }
 
+    /// <summary>After a build of every list: room for the lists to grow to four times their size before the array must grow in play.</summary>
+    public void ReserveAfterBuild()
+    {
+        var size = _used * 4;
+        if (_items.Length < size)
+        {
+            Array.Resize(ref _items, size);
+            _spare = new int[size];
+        }
+    }
+
     /// <summary>Closes the places left by moved lists once they make up half of the part in use.</summary>
     public void PackIfSparse()
     {
-        if (_free <= _used >> 1)
+        if (_free > _used >> 1)
         {
-            return;
+            Pack();
         }
+    }
 
+    /// <summary>A list's room: its length and a quarter more.</summary>
+    private static int RoomFor(int length) => length + (length >> 2) + 4;
+
+    /// <summary>Closes the places left by moved lists, and trims rooms to what their lists need now.</summary>
+    private void Pack()
+    {
         var w = 0;
         for (var k = 0; k < _lists; k++)
         {
             Array.Copy(_items, _offset[k], _spare, w, _length[k]);
             _offset[k] = w;
+            _room[k] = Math.Min(_room[k], RoomFor(_length[k]));
             w += _room[k];
         }
 
@@ -147,16 +171,22 @@ internal sealed class TriggerListStore
         _free = 0;
     }
 
-    /// <summary>Room for <paramref name="count"/> more items at the end and as many again as are in use; a growth makes it four times the need, and the spare array for packing grows with it.</summary>
+    /// <summary>Room for <paramref name="count"/> more items at the end: packs first, then doubles past the need (the spare array for packing grows with it).</summary>
     private void EnsureEnd(int count)
     {
-        var need = _used + count;
-        if (_items.Length >= need + _used)
+        if (_used + count <= _items.Length)
         {
             return;
         }
 
-        var size = Math.Max(_items.Length * 2, need * 4);
+        Pack();
+        var need = _used + count;
+        if (need <= _items.Length)
+        {
+            return;
+        }
+
+        var size = Math.Max(_items.Length * 2, need * 2);
         Array.Resize(ref _items, size);
         _spare = new int[size];
     }

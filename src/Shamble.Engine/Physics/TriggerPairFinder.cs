@@ -305,6 +305,7 @@ internal sealed class TriggerPairFinder
         _lists.Reset(_trigCount);
         Array.Fill(_renew, true, 0, _trigCount);
         WriteLists();
+        _lists.ReserveAfterBuild();
         for (var k = 0; k < _trigCount; k++)
         {
             _builtReach[k] -= k % AgeGroups * (PairMargin * 0.5 / AgeGroups);
@@ -467,9 +468,10 @@ internal sealed class TriggerPairFinder
         var members = frame.Members;
         var items = _lists.Items;
 
-        // No more pairs than list items; both frames grow together, so the next step finds room too.
-        frame.EnsurePairs(_lists.TotalLength);
-        _previous.EnsurePairs(_lists.TotalLength);
+        // No more pairs than list items, which the list storage bounds: pairs grow only with it, and both frames
+        // together, so the next step finds room too.
+        frame.EnsurePairs(_lists.Capacity);
+        _previous.EnsurePairs(_lists.Capacity);
         var pairs = frame.Pairs;
         var count = 0;
         for (var k = 0; k < _trigCount; k++)

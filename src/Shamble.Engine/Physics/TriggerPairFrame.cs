@@ -37,12 +37,12 @@ internal sealed class TriggerPairFrame
         }
     }
 
-    /// <summary>Room for twice <paramref name="count"/> pairs (grown to four times that when short, keeping those held), so a crowd's new highs seldom reach it.</summary>
+    /// <summary>Room for <paramref name="count"/> pairs, keeping those held.</summary>
     public void EnsurePairs(int count)
     {
-        if (Pairs.Length < count * 2)
+        if (Pairs.Length < count)
         {
-            Array.Resize(ref Pairs, count * 4);
+            Array.Resize(ref Pairs, count);
         }
     }
 
