@@ -10,13 +10,14 @@ namespace Shamble.Engine.Physics;
 /// <see cref="PairMargin"/> of its own when the list was built, and the exact shape tests run on the lists; the
 /// sorted pair list is then diffed against the previous step's (enter / stay / leave).
 /// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate it may
-/// list may have come (the reach of its volume's layer: the sum, over the steps since, of the largest step taken by
-/// a candidate on a layer that layer meets), stays within the margin. So a volume that only meets slow walkers keeps
-/// its list even among fast runners it ignores, lists age one by one and each step renews only those running out.
-/// Lists built together are told apart by age (the k-th counts as older by k mod 8 eighths of half the margin), so
-/// a horde that started together renews an eighth of its lists a step rather than all of them on one. A renewed list
-/// is written over the old one when it fits (lists get some room to grow), else at the end. A changed set of
-/// candidates (or of their layers, bodies or trigger flags, or of the layer matrix) renews them all.</para>
+/// list may have come since (its reach: the sum, over the steps since, of the largest step taken near the list's
+/// built bounds by a candidate on a layer the volume meets, see <see cref="TriggerReachGrid"/>), stays within the
+/// margin. So a volume among slow walkers keeps its list however fast candidates move elsewhere or on layers it
+/// ignores, lists age one by one and each step renews only those running out. Lists built together are told apart
+/// by age (the k-th counts as older by k mod 8 eighths of half the margin), so a horde that started together renews
+/// an eighth of its lists a step rather than all of them on one. A renewed list is written over the old one when it
+/// fits (lists get some room to grow), else at the end. A changed set of candidates (or of their layers, bodies or
+/// trigger flags, or of the layer matrix) renews them all.</para>
 /// <para>A candidate that jumps (moves more than <see cref="JumpStep"/> in one step, say a teleport) is left out of
 /// the largest step and put straight into each kept list whose volume it may now come near, so one jump does not
 /// age every list at once.</para>
@@ -56,19 +57,22 @@ internal sealed class TriggerPairFinder
     private int[] _trig = new int[64];
     private int _trigCount;
 
-    // Each list: the reach total when it was built, and its volume's bounds then.
-    private double[] _builtReach = new double[64];
+    // Each list: its reach since it was built, and its volume's bounds then.
+    private float[] _listReach = new float[64];
     private Vector3[] _builtCenter = new Vector3[64];
     private Vector3[] _builtExtent = new Vector3[64];
     private bool[] _renew = new bool[64];
 
-    // Every candidate as it was at the last step; per layer, the largest step a candidate on it took this step
-    // (jumps left out), and per layer of trigger volumes, the reach: the sum since the lists were all built of the
-    // largest step on the layers it meets.
+    // Every candidate as it was at the last step and how far it went since (jumps left out, as 0); per layer, the
+    // largest such step on it, and per layer of trigger volumes, the largest on the layers it meets; per candidate
+    // layer, the volume layers that meet it.
     private StepMark[] _marks = new StepMark[64];
+    private float[] _moved = new float[64];
     private int _markCount;
     private readonly float[] _layerStep = new float[32];
-    private readonly double[] _reach = new double[32];
+    private readonly float[] _volumeStep = new float[32];
+    private readonly uint[] _metBy = new uint[32];
+    private readonly TriggerReachGrid _reachGrid = new();
     private uint _triggerLayers;
     private bool _listsValid;
 
@@ -251,11 +255,14 @@ internal sealed class TriggerPairFinder
                         if (moved > JumpStep)
                         {
                             _jumpers[jumpers++] = n;
+                            moved = 0f;
                         }
                         else
                         {
                             layerStep[cand.Layer] = MathF.Max(layerStep[cand.Layer], moved);
                         }
+
+                        _moved[n] = moved;
 
                         m.Center = center;
                         m.Extent = extent;
@@ -300,7 +307,6 @@ internal sealed class TriggerPairFinder
         }
 
         _markCount = n;
-        Array.Clear(_reach);
         EnsureTriggerRoom();
         _lists.Reset(_trigCount);
         Array.Fill(_renew, true, 0, _trigCount);
@@ -308,25 +314,35 @@ internal sealed class TriggerPairFinder
         _lists.ReserveAfterBuild();
         for (var k = 0; k < _trigCount; k++)
         {
-            _builtReach[k] -= k % AgeGroups * (PairMargin * 0.5 / AgeGroups);
+            _listReach[k] = k % AgeGroups * (PairMargin * 0.5f / AgeGroups);
         }
 
         _listsValid = true;
     }
 
-    /// <summary>Adds this step's largest steps to the reaches, renews the lists they would otherwise outgrow and puts the jumpers into the others.</summary>
+    /// <summary>Adds this step's largest steps near each list to its reach, renews the lists it would otherwise outgrow and puts the jumpers into the others.</summary>
     private void RenewLists()
     {
+        Array.Clear(_metBy);
         for (var layers = _triggerLayers; layers != 0; layers &= layers - 1)
         {
             var layer = BitOperations.TrailingZeroCount(layers);
             var step = 0f;
             for (var met = _layerMasks[layer]; met != 0; met &= met - 1)
             {
-                step = MathF.Max(step, _layerStep[BitOperations.TrailingZeroCount(met)]);
+                var l = BitOperations.TrailingZeroCount(met);
+                step = MathF.Max(step, _layerStep[l]);
+                _metBy[l] |= 1u << layer;
             }
 
-            _reach[layer] += step;
+            _volumeStep[layer] = step;
+        }
+
+        _reachGrid.Clear();
+        for (var i = 0; i < _candCount; i++)
+        {
+            ref var c = ref _cands[i];
+            _reachGrid.Note(c.Min, c.Max, _moved[i], _metBy[c.Layer]);
         }
 
         var count = _trigCount;
@@ -337,7 +353,13 @@ internal sealed class TriggerPairFinder
             var center = (t.Min + t.Max) * 0.5f;
             var drift = Vector3.Abs(center - _builtCenter[k]) + Vector3.Max(((t.Max - t.Min) * 0.5f) - _builtExtent[k], Vector3.Zero);
             var own = MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z));
-            var renew = own + (_reach[t.Layer] - _builtReach[k]) > PairMargin - DriftSlack;
+            var layerStep = _volumeStep[t.Layer];
+            if (layerStep > 0f)
+            {
+                _listReach[k] += _reachGrid.Largest(t.Layer, _builtCenter[k] - _builtExtent[k], _builtCenter[k] + _builtExtent[k], PairMargin + DriftSlack, layerStep);
+            }
+
+            var renew = own + _listReach[k] > PairMargin - DriftSlack;
             _renew[k] = renew;
             any |= renew;
         }
@@ -373,7 +395,7 @@ internal sealed class TriggerPairFinder
 
             ref var t = ref cands[_trig[k]];
             var mask = _layerMasks[t.Layer];
-            var left = (float)(PairMargin - (_reach[t.Layer] - _builtReach[k])) + DriftSlack;
+            var left = PairMargin - _listReach[k] + DriftSlack;
             var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
             var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
             var list = _lists.List(k);
@@ -414,7 +436,7 @@ internal sealed class TriggerPairFinder
             var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount));
             _lists.Commit(k, length);
             ref var t = ref _cands[ti];
-            _builtReach[k] = _reach[t.Layer];
+            _listReach[k] = 0f;
             _builtCenter[k] = (t.Min + t.Max) * 0.5f;
             _builtExtent[k] = (t.Max - t.Min) * 0.5f;
             renewed++;
@@ -432,7 +454,7 @@ internal sealed class TriggerPairFinder
         {
             var size = count * 2;
             Array.Resize(ref _renew, size);
-            Array.Resize(ref _builtReach, size);
+            Array.Resize(ref _listReach, size);
             Array.Resize(ref _builtCenter, size);
             Array.Resize(ref _builtExtent, size);
         }
@@ -452,6 +474,7 @@ internal sealed class TriggerPairFinder
             Array.Resize(ref _bounds, size);
             Array.Resize(ref _trig, size);
             Array.Resize(ref _marks, size);
+            Array.Resize(ref _moved, size);
             Array.Resize(ref _jumpers, size);
             Array.Resize(ref _adds, size);
         }
