@@ -95,8 +95,12 @@ internal sealed class TriggerPairFinder
         _dispatcher = new TriggerDispatcher(host);
     }
 
-    /// <summary>Cell size, in metres on the ground plane, of the grid that builds the neighbour lists.</summary>
-    public float CellSize { get; set; } = 8f;
+    /// <summary>
+    /// Cell size, in metres on the ground plane, of the grid that builds the neighbour lists: about a common volume
+    /// with its margins (a sight sphere of 6 m and 3 m each side walks 2 to 3 cells a side; smaller cells cost more
+    /// cells walked than the candidates they spare).
+    /// </summary>
+    public float CellSize { get; set; } = 12f;
 
     /// <summary>Steps that built every neighbour list afresh (a changed set of candidates, a layer switch).</summary>
     public int ListBuilds { get; private set; }
