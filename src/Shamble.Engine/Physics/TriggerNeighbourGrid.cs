@@ -22,6 +22,7 @@ internal sealed class TriggerNeighbourGrid
     private int _nz;
     private uint _solidLayers;
     private uint _triggerLayers;
+    private bool _triggerCellsFilled;
     private int[] _start = new int[65];
     private int[] _items = new int[256];
 
@@ -63,7 +64,15 @@ internal sealed class TriggerNeighbourGrid
     {
         LayOut(cands, cellSize);
         _solidLayers = Fill(_solidCells, cands, trigger: false);
-        _triggerLayers = Fill(_triggerCells, cands, trigger: true);
+
+        // Trigger volumes meeting trigger volumes are rare: their cells are filled at the first list that needs them.
+        _triggerLayers = 0;
+        foreach (ref var c in cands)
+        {
+            _triggerLayers |= c.IsTrigger ? c.LayerBit : 0;
+        }
+
+        _triggerCellsFilled = false;
     }
 
     /// <summary>
@@ -98,6 +107,12 @@ internal sealed class TriggerNeighbourGrid
 
             if ((mask & _triggerLayers) != 0)
             {
+                if (!_triggerCellsFilled)
+                {
+                    Fill(_triggerCells, cands, trigger: true);
+                    _triggerCellsFilled = true;
+                }
+
                 Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
             }
         }
