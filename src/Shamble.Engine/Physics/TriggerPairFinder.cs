@@ -19,8 +19,8 @@ namespace Shamble.Engine.Physics;
 /// fits (lists get some room to grow), else at the end. A changed set of candidates (or of their layers, bodies or
 /// trigger flags, or of the layer matrix) renews them all.</para>
 /// <para>A candidate that jumps (moves more than <see cref="JumpStep"/> in one step, say a teleport) is left out of
-/// the largest step and put straight into each kept list whose volume it may now come near, so one jump does not
-/// age every list at once.</para>
+/// the reaches and put straight into each kept list whose volume it may now come near, so one jump does not age
+/// every list around it at once.</para>
 /// <para>A pair needs layers that meet, two objects on two different bodies, and at least one side that moves (a
 /// rigidbody or a character controller). Pairs are keyed (trigger id, other id), the trigger being the lower id when
 /// both are triggers, so the lists come out sorted and callbacks follow collider creation order.</para>
