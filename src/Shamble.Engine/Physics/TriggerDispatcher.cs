@@ -30,44 +30,75 @@ internal sealed class TriggerDispatcher
         var cur = current.Pairs;
         var prevInfo = previous.Members;
         var info = current.Members;
+        var prevIds = previous.Ids;
+        var ids = current.Ids;
+        var prevSerials = previous.Serials;
+        var serials = current.Serials;
         var prevCount = previous.PairCount;
         var curCount = current.PairCount;
         if (curCount > 0)
         {
-            if (_stayKnown.Length < current.MemberCount)
+            if (_stayKnown.Length < current.Members.Length)
             {
-                _stayKnown = new sbyte[current.MemberCount * 2];
+                _stayKnown = new sbyte[current.Members.Length];
             }
 
             Array.Clear(_stayKnown, 0, current.MemberCount);
         }
 
+        var stayKnown = _stayKnown;
+        var sameNumbering = previous.Numbering == current.Numbering;
         int i = 0, j = 0;
         while (i < prevCount || j < curCount)
         {
-            if (j >= curCount || (i < prevCount && prev[i].Key < cur[j].Key))
+            if (sameNumbering)
+            {
+                // Most pairs are kept from the last step with nobody hearing their stays on either side: with the
+                // same numbering they are the same indices, passed over here without looking at keys.
+                while (i < prevCount && j < curCount)
+                {
+                    var a = cur[j].A;
+                    var b = cur[j].B;
+                    if (prev[i].A != a || prev[i].B != b || (stayKnown[a] | stayKnown[b]) >= 0 || prevSerials[a] != serials[a] || prevSerials[b] != serials[b])
+                    {
+                        break;
+                    }
+
+                    i++;
+                    j++;
+                }
+
+                if (i >= prevCount && j >= curCount)
+                {
+                    break;
+                }
+            }
+
+            var prevKey = i < prevCount ? KeyOf(prevIds, prev[i]) : 0;
+            var curKey = j < curCount ? KeyOf(ids, cur[j]) : 0;
+            if (j >= curCount || (i < prevCount && prevKey < curKey))
             {
                 SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
                 i++;
             }
-            else if (i >= prevCount || cur[j].Key < prev[i].Key)
+            else if (i >= prevCount || curKey < prevKey)
             {
                 SendEnter(info[cur[j].A], info[cur[j].B]);
                 j++;
             }
             else
             {
-                if (prev[i].Serials == cur[j].Serials)
+                var a = cur[j].A;
+                var b = cur[j].B;
+                if (prevSerials[prev[i].A] == serials[a] && prevSerials[prev[i].B] == serials[b])
                 {
                     // Most sides have nobody hearing stays: the flag of the step tells so without a call.
-                    var a = cur[j].A;
-                    var b = cur[j].B;
-                    if (_stayKnown[a] >= 0 && HearsStay(info, a))
+                    if (stayKnown[a] >= 0 && HearsStay(info, a))
                     {
                         SendStay(info[a], info[b].Collider);
                     }
 
-                    if (_stayKnown[b] >= 0 && HearsStay(info, b))
+                    if (stayKnown[b] >= 0 && HearsStay(info, b))
                     {
                         SendStay(info[b], info[a].Collider);
                     }
@@ -76,7 +107,7 @@ internal sealed class TriggerDispatcher
                 {
                     // One side left the world and came back between two steps: it left, then it entered.
                     SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
-                    SendEnter(info[cur[j].A], info[cur[j].B]);
+                    SendEnter(info[a], info[b]);
                 }
 
                 i++;
@@ -84,6 +115,9 @@ internal sealed class TriggerDispatcher
             }
         }
     }
+
+    /// <summary>A pair's key: (trigger id, other id).</summary>
+    private static ulong KeyOf(int[] ids, in TriggerPairFrame.Pair p) => ((ulong)(uint)ids[p.A] << 32) | (uint)ids[p.B];
 
     /// <summary>Calls the behaviours of both sides' objects as they are now, without the receiver lists (leaves, including the leave of a return).</summary>
     private void SendPair(TriggerCall call, in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)

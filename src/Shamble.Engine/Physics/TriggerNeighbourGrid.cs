@@ -22,6 +22,7 @@ internal sealed class TriggerNeighbourGrid
     private int _nz;
     private uint _solidLayers;
     private uint _triggerLayers;
+    private bool _triggerCellsFilled;
     private int[] _start = new int[65];
     private int[] _items = new int[256];
 
@@ -47,7 +48,12 @@ internal sealed class TriggerNeighbourGrid
         for (var k = 0; k < triggers.Length; k++)
         {
             _start[k] = count;
-            AppendList(cands, triggers[k], layerMasks, margin, ref _items, ref count);
+            if (_items.Length < count + cands.Length)
+            {
+                Array.Resize(ref _items, (count + cands.Length) * 2);
+            }
+
+            count += AppendList(cands, triggers[k], layerMasks, margin, _items.AsSpan(count));
         }
 
         _start[triggers.Length] = count;
@@ -58,16 +64,24 @@ internal sealed class TriggerNeighbourGrid
     {
         LayOut(cands, cellSize);
         _solidLayers = Fill(_solidCells, cands, trigger: false);
-        _triggerLayers = Fill(_triggerCells, cands, trigger: true);
+
+        // Trigger volumes meeting trigger volumes are rare: their cells are filled at the first list that needs them.
+        _triggerLayers = 0;
+        foreach (ref var c in cands)
+        {
+            _triggerLayers |= c.IsTrigger ? c.LayerBit : 0;
+        }
+
+        _triggerCellsFilled = false;
     }
 
     /// <summary>
-    /// Appends to <paramref name="items"/> the list of trigger volume <paramref name="ti"/> among the candidates of the
-    /// last <see cref="Prepare"/>, sorted by collider id.
+    /// Writes to <paramref name="list"/> (room for every candidate) the list of trigger volume <paramref name="ti"/>
+    /// among the candidates of the last <see cref="Prepare"/>, sorted by collider id; returns its length.
     /// </summary>
-    public void AppendList(Span<TriggerCandidate> cands, int ti, ReadOnlySpan<uint> layerMasks, float margin, ref int[] items, ref int count)
+    public int AppendList(Span<TriggerCandidate> cands, int ti, ReadOnlySpan<uint> layerMasks, float margin, Span<int> list)
     {
-        var first = count;
+        var count = 0;
         ref var t = ref cands[ti];
         var mask = layerMasks[t.Layer];
         var min = t.Min - new Vector3(margin);
@@ -79,7 +93,7 @@ internal sealed class TriggerNeighbourGrid
                 ref var c = ref cands[j];
                 if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
                 {
-                    Add(ref items, ref count, j);
+                    list[count++] = j;
                 }
             }
         }
@@ -88,28 +102,25 @@ internal sealed class TriggerNeighbourGrid
             CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
             if ((mask & _solidLayers) != 0)
             {
-                Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref items, ref count);
+                Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
             }
 
             if ((mask & _triggerLayers) != 0)
             {
-                Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, ref items, ref count);
+                if (!_triggerCellsFilled)
+                {
+                    Fill(_triggerCells, cands, trigger: true);
+                    _triggerCellsFilled = true;
+                }
+
+                Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
             }
         }
 
         // Each cell hands out its candidates in index order, so a list is a few sorted runs; candidates come in
         // collider-id order, so sorting the indices sorts the list by id.
-        Array.Sort(items, first, count - first);
-    }
-
-    private static void Add(ref int[] items, ref int count, int j)
-    {
-        if (count == items.Length)
-        {
-            Array.Resize(ref items, count * 2);
-        }
-
-        items[count++] = j;
+        list[..count].Sort();
+        return count;
     }
 
     private static bool Near(Vector3 min, Vector3 max, Vector3 cMin, Vector3 cMax) =>
@@ -179,7 +190,7 @@ internal sealed class TriggerNeighbourGrid
             {
                 if (cells.LargeCount == cells.Large.Length)
                 {
-                    Array.Resize(ref cells.Large, cells.Large.Length * 2);
+                    Array.Resize(ref cells.Large, Math.Max(cells.Large.Length * 2, cands.Length));
                 }
 
                 cells.Large[cells.LargeCount++] = i;
@@ -204,7 +215,7 @@ internal sealed class TriggerNeighbourGrid
 
         if (cells.Items.Length < start[n])
         {
-            cells.Items = new CellItem[Math.Max(start[n], cells.Items.Length * 2)];
+            cells.Items = new CellItem[Math.Max(start[n] * 2, cells.Items.Length * 2)];
         }
 
         var fill = cells.Fill;
@@ -253,7 +264,7 @@ internal sealed class TriggerNeighbourGrid
     }
 
     /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list.</summary>
-    private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, ref int[] list, ref int count)
+    private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
     {
         ref var t = ref cands[ti];
         var start = cells.Start;
@@ -285,7 +296,7 @@ internal sealed class TriggerNeighbourGrid
 
                     if (TriggerCandidate.MayPair(t, cands[c.Index]))
                     {
-                        Add(ref list, ref count, c.Index);
+                        list[count++] = c.Index;
                     }
                 }
             }
@@ -297,7 +308,7 @@ internal sealed class TriggerNeighbourGrid
             ref var c = ref cands[large[l]];
             if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
             {
-                Add(ref list, ref count, large[l]);
+                list[count++] = large[l];
             }
         }
     }

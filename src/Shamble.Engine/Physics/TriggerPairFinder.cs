@@ -9,13 +9,18 @@ namespace Shamble.Engine.Physics;
 /// volume becomes a candidate. The grid gives each trigger volume the list of candidates whose bounds came within
 /// <see cref="PairMargin"/> of its own when the list was built, and the exact shape tests run on the lists; the
 /// sorted pair list is then diffed against the previous step's (enter / stay / leave).
-/// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate may
-/// have come (the sum, over the steps since, of the largest step any candidate took), stays within the margin. So
-/// lists age one by one and each step renews only those running out. Lists built together are told apart by age
-/// (the k-th counts as older by k mod 8 eighths of half the margin), so a horde that started together renews an
-/// eighth of its lists a step rather than all of them on one. A renewed list is written over the old one when it
+/// <para>A list stays good while the volume's own drift since it was built, plus the farthest any candidate it may
+/// list may have come since (its reach: the sum, over the steps since, of the largest step taken near the list's
+/// built bounds by a candidate on a layer the volume meets, see <see cref="TriggerReachGrid"/>), stays within the
+/// margin. So a volume among slow walkers keeps its list however fast candidates move elsewhere or on layers it
+/// ignores, lists age one by one and each step renews only those running out. Lists built together are told apart
+/// by age (the k-th counts as older by k mod 8 eighths of half the margin), so a horde that started together renews
+/// an eighth of its lists a step rather than all of them on one. A renewed list is written over the old one when it
 /// fits (lists get some room to grow), else at the end. A changed set of candidates (or of their layers, bodies or
 /// trigger flags, or of the layer matrix) renews them all.</para>
+/// <para>A candidate that jumps (moves more than <see cref="JumpStep"/> in one step, say a teleport) is left out of
+/// the reaches and put straight into each kept list whose volume it may now come near, so one jump does not age
+/// every list around it at once.</para>
 /// <para>A pair needs layers that meet, two objects on two different bodies, and at least one side that moves (a
 /// rigidbody or a character controller). Pairs are keyed (trigger id, other id), the trigger being the lower id when
 /// both are triggers, so the lists come out sorted and callbacks follow collider creation order.</para>
@@ -29,6 +34,12 @@ internal sealed class TriggerPairFinder
     /// </summary>
     public const float PairMargin = 3f;
 
+    /// <summary>
+    /// A candidate moving farther than this in one step is a jump: it is checked against every kept list on its own
+    /// (a pass over the lists' bounds) instead of adding its step to every list's age. Walkers and runners stay under it.
+    /// </summary>
+    public const float JumpStep = PairMargin / 6f;
+
     /// <summary>Age groups that lists built together are spread over.</summary>
     private const int AgeGroups = 8;
 
@@ -37,35 +48,41 @@ internal sealed class TriggerPairFinder
 
     private readonly uint[] _layerMasks;
     private readonly TriggerNeighbourGrid _grid = new();
+    private readonly TriggerListStore _lists = new();
     private readonly TriggerDispatcher _dispatcher;
     private TriggerCandidate[] _cands = new TriggerCandidate[64];
     private RoundShape[] _round = new RoundShape[64];
+    private TriggerBounds[] _bounds = new TriggerBounds[64];
     private int _candCount;
     private int[] _trig = new int[64];
     private int _trigCount;
 
-    // The neighbour lists: the k-th has _length[k] items from _offset[k] in _items, with room for _room[k]. Items
-    // up to _itemsUsed are taken, _itemsFree of them by lists moved away since the last packing.
-    private int[] _offset = new int[64];
-    private int[] _length = new int[64];
-    private int[] _room = new int[64];
-    private int[] _items = new int[256];
-    private int[] _packed = new int[256];
-    private int _itemsUsed;
-    private int _itemsFree;
-
-    // Each list: the reach total when it was built, and its volume's bounds then.
-    private double[] _builtReach = new double[64];
+    // Each list: its reach since it was built, and its volume's bounds then.
+    private float[] _listReach = new float[64];
     private Vector3[] _builtCenter = new Vector3[64];
     private Vector3[] _builtExtent = new Vector3[64];
     private bool[] _renew = new bool[64];
 
-    // Every candidate as it was at the last step, and the sum of the largest step any candidate took since the
-    // lists were all built.
+    // Every candidate as it was at the last step and how far it went since (jumps left out, as 0); per layer, the
+    // largest such step on it, and per layer of trigger volumes, the largest on the layers it meets; per candidate
+    // layer, the volume layers that meet it.
     private StepMark[] _marks = new StepMark[64];
+    private float[] _moved = new float[64];
     private int _markCount;
-    private double _reach;
+    private readonly float[] _layerStep = new float[32];
+    private readonly float[] _volumeStep = new float[32];
+    private readonly uint[] _metBy = new uint[32];
+    private readonly TriggerReachGrid _reachGrid = new();
+    private uint _triggerLayers;
     private bool _listsValid;
+
+    // The candidates that jumped this step, in index order, and room for those going into one list.
+    private int[] _jumpers = new int[64];
+    private int _jumperCount;
+    private int[] _adds = new int[64];
+
+    // Bumped by every build of all lists, which may number the candidates afresh.
+    private int _numbering;
 
     private TriggerPairFrame _current = new();
     private TriggerPairFrame _previous = new();
@@ -78,8 +95,12 @@ internal sealed class TriggerPairFinder
         _dispatcher = new TriggerDispatcher(host);
     }
 
-    /// <summary>Cell size, in metres on the ground plane, of the grid that builds the neighbour lists.</summary>
-    public float CellSize { get; set; } = 8f;
+    /// <summary>
+    /// Cell size, in metres on the ground plane, of the grid that builds the neighbour lists: about a common volume
+    /// with its margins (a sight sphere of 6 m and 3 m each side walks 2 to 3 cells a side; smaller cells cost more
+    /// cells walked than the candidates they spare).
+    /// </summary>
+    public float CellSize { get; set; } = 12f;
 
     /// <summary>Steps that built every neighbour list afresh (a changed set of candidates, a layer switch).</summary>
     public int ListBuilds { get; private set; }
@@ -116,14 +137,16 @@ internal sealed class TriggerPairFinder
 
         if (reach != 0)
         {
-            var same = CollectCandidates(colliders, reach, frame, out var largestStep);
+            EnsureCandidateRoom(colliders.Count);
+            var same = CollectCandidates(colliders, reach, frame);
             if (!same || !_listsValid)
             {
                 BuildLists();
+                _numbering++;
             }
             else
             {
-                RenewLists(largestStep);
+                RenewLists();
             }
 
             TestPairs(frame);
@@ -132,6 +155,8 @@ internal sealed class TriggerPairFinder
         {
             _listsValid = false;
         }
+
+        frame.Numbering = _numbering;
 
         // Let go of colliders that were candidates when this frame was last filled.
         frame.MemberCount = _candCount;
@@ -157,10 +182,10 @@ internal sealed class TriggerPairFinder
 
     /// <summary>
     /// Fills the candidates; returns whether they are still the ones the neighbour lists were built on (same set,
-    /// layers, bodies and trigger flags), with <paramref name="largestStep"/> the farthest any of them went (on any
-    /// axis, growth included) since the last step.
+    /// layers, bodies and trigger flags); notes per layer the farthest any of them went (on any axis, growth included)
+    /// since the last step, those that jumped left out (and listed apart).
     /// </summary>
-    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame, out float largestStep)
+    private bool CollectCandidates(List<Collider> colliders, uint reach, TriggerPairFrame frame)
     {
         var same = _listsValid;
         var cands = _cands;
@@ -168,9 +193,12 @@ internal sealed class TriggerPairFinder
         var members = frame.Members;
         var marks = _marks;
         var markCount = _markCount;
-        var largest = 0f;
+        var layerStep = _layerStep;
+        Array.Clear(layerStep);
+        var triggerLayers = 0u;
         var n = 0;
         var trigCount = 0;
+        var jumpers = 0;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -186,20 +214,6 @@ internal sealed class TriggerPairFinder
                 continue;
             }
 
-            if (n == cands.Length)
-            {
-                Array.Resize(ref _cands, n * 2);
-                Array.Resize(ref _round, n * 2);
-                cands = _cands;
-                round = _round;
-            }
-
-            if (n == members.Length)
-            {
-                Array.Resize(ref frame.Members, n * 2);
-                members = frame.Members;
-            }
-
             ref var info = ref members[n];
             c.GetWorldShape(out info.Shape);
             ref var shape = ref info.Shape;
@@ -207,10 +221,12 @@ internal sealed class TriggerPairFinder
             info.Collider = c;
             var owner = rb?.SceneObject ?? c.ControllerOwner;
             info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
-            info.Serial = c.Serial;
+            frame.Ids[n] = c.Id;
+            frame.Serials[n] = c.Serial;
             ref var cand = ref cands[n];
             cand.Min = shape.Min;
             cand.Max = shape.Max;
+            _bounds[n] = TriggerBounds.Of(shape.Min, shape.Max);
             cand.Id = c.Id;
             cand.BodyKey = owner is not null ? owner.Id : c.IsController ? c.SceneObject.Id : 0;
             cand.ObjectId = c.SceneObject.Id;
@@ -220,12 +236,8 @@ internal sealed class TriggerPairFinder
             RoundShape.Of(shape, out round[n]);
             if (trigger)
             {
-                if (trigCount == _trig.Length)
-                {
-                    Array.Resize(ref _trig, trigCount * 2);
-                }
-
                 _trig[trigCount++] = n;
+                triggerLayers |= bit;
             }
 
             if (same)
@@ -243,7 +255,19 @@ internal sealed class TriggerPairFinder
                         var center = (shape.Min + shape.Max) * 0.5f;
                         var extent = (shape.Max - shape.Min) * 0.5f;
                         var step = Vector3.Abs(center - m.Center) + Vector3.Max(extent - m.Extent, Vector3.Zero);
-                        largest = MathF.Max(largest, MathF.Max(step.X, MathF.Max(step.Y, step.Z)));
+                        var moved = MathF.Max(step.X, MathF.Max(step.Y, step.Z));
+                        if (moved > JumpStep)
+                        {
+                            _jumpers[jumpers++] = n;
+                            moved = 0f;
+                        }
+                        else
+                        {
+                            layerStep[cand.Layer] = MathF.Max(layerStep[cand.Layer], moved);
+                        }
+
+                        _moved[n] = moved;
+
                         m.Center = center;
                         m.Extent = extent;
                     }
@@ -255,7 +279,8 @@ internal sealed class TriggerPairFinder
 
         _candCount = n;
         _trigCount = trigCount;
-        largestStep = largest;
+        _jumperCount = jumpers;
+        _triggerLayers = triggerLayers;
         return same && n == markCount;
     }
 
@@ -264,17 +289,15 @@ internal sealed class TriggerPairFinder
     {
         ListBuilds++;
         var n = _candCount;
-        if (_marks.Length < n)
-        {
-            Array.Resize(ref _marks, _cands.Length);
-        }
-
         var members = _current.Members;
         for (var i = 0; i < n; i++)
         {
             ref var c = ref _cands[i];
             ref var m = ref _marks[i];
             m.Collider = members[i].Collider;
+
+            // Made with the candidate rather than at its first pair, so pairs in play find it there.
+            m.Collider.Receivers ??= new TriggerReceivers();
             m.Center = (c.Min + c.Max) * 0.5f;
             m.Extent = (c.Max - c.Min) * 0.5f;
             m.Layer = c.Layer;
@@ -288,25 +311,44 @@ internal sealed class TriggerPairFinder
         }
 
         _markCount = n;
-        _reach = 0;
         EnsureTriggerRoom();
-        _itemsUsed = 0;
-        _itemsFree = 0;
-        Array.Clear(_room, 0, _trigCount);
+        _lists.Reset(_trigCount);
         Array.Fill(_renew, true, 0, _trigCount);
         WriteLists();
+        _lists.ReserveAfterBuild();
         for (var k = 0; k < _trigCount; k++)
         {
-            _builtReach[k] -= k % AgeGroups * (PairMargin * 0.5 / AgeGroups);
+            _listReach[k] = k % AgeGroups * (PairMargin * 0.5f / AgeGroups);
         }
 
         _listsValid = true;
     }
 
-    /// <summary>Adds this step's largest step to the reach and renews the lists it would otherwise outgrow.</summary>
-    private void RenewLists(float largestStep)
+    /// <summary>Adds this step's largest steps near each list to its reach, renews the lists it would otherwise outgrow and puts the jumpers into the others.</summary>
+    private void RenewLists()
     {
-        _reach += largestStep;
+        Array.Clear(_metBy);
+        for (var layers = _triggerLayers; layers != 0; layers &= layers - 1)
+        {
+            var layer = BitOperations.TrailingZeroCount(layers);
+            var step = 0f;
+            for (var met = _layerMasks[layer]; met != 0; met &= met - 1)
+            {
+                var l = BitOperations.TrailingZeroCount(met);
+                step = MathF.Max(step, _layerStep[l]);
+                _metBy[l] |= 1u << layer;
+            }
+
+            _volumeStep[layer] = step;
+        }
+
+        _reachGrid.Clear();
+        for (var i = 0; i < _candCount; i++)
+        {
+            ref var c = ref _cands[i];
+            _reachGrid.Note(c.Min, c.Max, _moved[i], _metBy[c.Layer]);
+        }
+
         var count = _trigCount;
         var any = false;
         for (var k = 0; k < count; k++)
@@ -315,14 +357,67 @@ internal sealed class TriggerPairFinder
             var center = (t.Min + t.Max) * 0.5f;
             var drift = Vector3.Abs(center - _builtCenter[k]) + Vector3.Max(((t.Max - t.Min) * 0.5f) - _builtExtent[k], Vector3.Zero);
             var own = MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z));
-            var renew = own + (_reach - _builtReach[k]) > PairMargin - DriftSlack;
+            var layerStep = _volumeStep[t.Layer];
+            if (layerStep > 0f)
+            {
+                _listReach[k] += _reachGrid.Largest(t.Layer, _builtCenter[k] - _builtExtent[k], _builtCenter[k] + _builtExtent[k], PairMargin + DriftSlack, layerStep);
+            }
+
+            var renew = own + _listReach[k] > PairMargin - DriftSlack;
             _renew[k] = renew;
             any |= renew;
+        }
+
+        if (_jumperCount > 0)
+        {
+            AddJumpers();
         }
 
         if (any)
         {
             ListsRenewed += WriteLists();
+        }
+    }
+
+    /// <summary>
+    /// Puts each jumper into the kept lists it may now be missing from. A candidate outside a list was farther from
+    /// the volume's bounds at the list's build than the margin, and has come at most the reach since (the volume's
+    /// own drift is counted apart), so a list stays good while its volume drifts less than what is left: margin
+    /// less reach since the build. A jumper broke that count; wherever it is now farther than what is left from
+    /// the bounds the list was built at, the count holds for it again from here, and elsewhere it joins the list.
+    /// </summary>
+    private void AddJumpers()
+    {
+        var cands = _cands;
+        var jumpers = _jumpers.AsSpan(0, _jumperCount);
+        for (var k = 0; k < _trigCount; k++)
+        {
+            if (_renew[k])
+            {
+                continue;
+            }
+
+            ref var t = ref cands[_trig[k]];
+            var mask = _layerMasks[t.Layer];
+            var left = PairMargin - _listReach[k] + DriftSlack;
+            var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
+            var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
+            var list = _lists.List(k);
+            var adds = 0;
+            foreach (var j in jumpers)
+            {
+                ref var c = ref cands[j];
+                if ((mask & c.LayerBit) != 0 && min.X <= c.Max.X && max.X >= c.Min.X && min.Z <= c.Max.Z && max.Z >= c.Min.Z
+                    && min.Y <= c.Max.Y && max.Y >= c.Min.Y && TriggerCandidate.MayPair(t, c) && list.BinarySearch(j) < 0)
+                {
+                    _adds[adds++] = j;
+                }
+            }
+
+            if (adds > 0)
+            {
+                _lists.Insert(k, _adds.AsSpan(0, adds));
+            }
         }
     }
 
@@ -341,65 +436,21 @@ internal sealed class TriggerPairFinder
             }
 
             var ti = _trig[k];
-            var end = _itemsUsed;
-            _grid.AppendList(cands, ti, _layerMasks, PairMargin, ref _items, ref end);
-            var length = end - _itemsUsed;
-            if (length <= _room[k])
-            {
-                Array.Copy(_items, _itemsUsed, _items, _offset[k], length);
-            }
-            else
-            {
-                // Moved to the end, with room to grow by a quarter.
-                _itemsFree += _room[k];
-                var room = length + (length >> 2) + 4;
-                if (_items.Length < _itemsUsed + room)
-                {
-                    Array.Resize(ref _items, Math.Max(_items.Length * 2, _itemsUsed + room));
-                }
-
-                _offset[k] = _itemsUsed;
-                _room[k] = room;
-                _itemsUsed += room;
-            }
-
-            _length[k] = length;
+            var at = _lists.BeginWrite(_candCount);
+            var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount));
+            _lists.Commit(k, length);
             ref var t = ref _cands[ti];
-            _builtReach[k] = _reach;
+            _listReach[k] = 0f;
             _builtCenter[k] = (t.Min + t.Max) * 0.5f;
             _builtExtent[k] = (t.Max - t.Min) * 0.5f;
             renewed++;
         }
 
-        if (_itemsFree > _itemsUsed >> 1)
-        {
-            Pack();
-        }
-
+        _lists.PackIfSparse();
         return renewed;
     }
 
-    /// <summary>Closes the places left by moved lists.</summary>
-    private void Pack()
-    {
-        var w = 0;
-        if (_packed.Length < _items.Length)
-        {
-            _packed = new int[_items.Length];
-        }
-
-        for (var k = 0; k < _trigCount; k++)
-        {
-            Array.Copy(_items, _offset[k], _packed, w, _length[k]);
-            _offset[k] = w;
-            w += _room[k];
-        }
-
-        (_items, _packed) = (_packed, _items);
-        _itemsUsed = w;
-        _itemsFree = 0;
-    }
-
+    /// <summary>Per-list storage for this step's trigger volumes (only builds of all lists change their number).</summary>
     private void EnsureTriggerRoom()
     {
         var count = _trigCount;
@@ -407,37 +458,60 @@ internal sealed class TriggerPairFinder
         {
             var size = count * 2;
             Array.Resize(ref _renew, size);
-            Array.Resize(ref _offset, size);
-            Array.Resize(ref _length, size);
-            Array.Resize(ref _room, size);
-            Array.Resize(ref _builtReach, size);
+            Array.Resize(ref _listReach, size);
             Array.Resize(ref _builtCenter, size);
             Array.Resize(ref _builtExtent, size);
         }
     }
 
+    /// <summary>
+    /// Per-candidate storage for up to <paramref name="bound"/> candidates (the world's colliders), in both frames;
+    /// grown to twice the bound when short, so a growing world grows it seldom and never mid-pass.
+    /// </summary>
+    private void EnsureCandidateRoom(int bound)
+    {
+        if (_cands.Length < bound)
+        {
+            var size = bound * 2;
+            Array.Resize(ref _cands, size);
+            Array.Resize(ref _round, size);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _trig, size);
+            Array.Resize(ref _marks, size);
+            Array.Resize(ref _moved, size);
+            Array.Resize(ref _jumpers, size);
+            Array.Resize(ref _adds, size);
+        }
+
+        _current.EnsureMembers(bound);
+        _previous.EnsureMembers(bound);
+    }
+
     /// <summary>Exact tests of each trigger volume against its neighbour list; pairs come out sorted by key.</summary>
     private void TestPairs(TriggerPairFrame frame)
     {
-        var cands = _cands;
+        var bounds = _bounds;
         var round = _round;
         var members = frame.Members;
-        var offset = _offset;
-        var length = _length;
-        var items = _items;
+        var items = _lists.Items;
+
+        // No more pairs than list items, which the list storage bounds: pairs grow only with it, and both frames
+        // together, so the next step finds room too.
+        frame.EnsurePairs(_lists.Capacity);
+        _previous.EnsurePairs(_lists.Capacity);
         var pairs = frame.Pairs;
         var count = 0;
         for (var k = 0; k < _trigCount; k++)
         {
             var ti = _trig[k];
-            ref var t = ref cands[ti];
+            var tb = bounds[ti];
             ref var tr = ref round[ti];
-            var end = offset[k] + length[k];
-            for (var s = offset[k]; s < end; s++)
+            var start = _lists.Offset(k);
+            var end = start + _lists.Length(k);
+            for (var s = start; s < end; s++)
             {
                 var j = items[s];
-                ref var c = ref cands[j];
-                if (t.Min.X > c.Max.X || t.Max.X < c.Min.X || t.Min.Z > c.Max.Z || t.Max.Z < c.Min.Z || t.Min.Y > c.Max.Y || t.Max.Y < c.Min.Y)
+                if (TriggerBounds.Apart(tb, bounds[j]))
                 {
                     continue;
                 }
@@ -449,17 +523,9 @@ internal sealed class TriggerPairFinder
                     continue;
                 }
 
-                if (count == pairs.Length)
-                {
-                    Array.Resize(ref pairs, count * 2);
-                    frame.Pairs = pairs;
-                }
-
                 ref var p = ref pairs[count++];
-                p.Key = ((ulong)(uint)t.Id << 32) | (uint)c.Id;
                 p.A = ti;
                 p.B = j;
-                p.Serials = ((long)members[ti].Serial << 32) | (uint)members[j].Serial;
             }
         }
 

@@ -11,18 +11,49 @@ internal sealed class TriggerPairFrame
     public Pair[] Pairs = new Pair[64];
     public int PairCount;
     public Member[] Members = new Member[64];
+
+    /// <summary>Per candidate: its collider id, which with the other side's makes a pair's key (trigger id, other id).</summary>
+    public int[] Ids = new int[64];
+
+    /// <summary>Per candidate: its collider's registration serial; a pair kept by key but not by serials left and came back.</summary>
+    public int[] Serials = new int[64];
     public int MemberCount;
 
-    /// <summary>A pair by key and candidate indices (into <see cref="Members"/>); no references, so sorting and copying are cheap.</summary>
+    /// <summary>
+    /// Which numbering of the candidates the pairs use: two frames of the same numbering hold the same colliders at
+    /// the same indices, so their pairs compare by index; otherwise by the ids.
+    /// </summary>
+    public int Numbering;
+
+    /// <summary>Room for <paramref name="count"/> candidates (grown to twice that when short).</summary>
+    public void EnsureMembers(int count)
+    {
+        if (Members.Length < count)
+        {
+            var size = count * 2;
+            Array.Resize(ref Members, size);
+            Array.Resize(ref Ids, size);
+            Array.Resize(ref Serials, size);
+        }
+    }
+
+    /// <summary>Room for <paramref name="count"/> pairs, keeping those held.</summary>
+    public void EnsurePairs(int count)
+    {
+        if (Pairs.Length < count)
+        {
+            Array.Resize(ref Pairs, count);
+        }
+    }
+
+    /// <summary>
+    /// A pair by candidate indices (into <see cref="Members"/>), the trigger volume first. Candidates come in
+    /// collider-id order, so pairs sorted by index are sorted by key, and callbacks follow collider creation order.
+    /// </summary>
     public struct Pair
     {
-        /// <summary>(trigger id, other id): sorted keys put the callbacks in collider creation order.</summary>
-        public ulong Key;
         public int A;
         public int B;
-
-        /// <summary>The registration serials of both sides: a pair kept by key but not by serials left and came back.</summary>
-        public long Serials;
     }
 
     /// <summary>A candidate of the step: its shape for the exact test, and who hears its pairs.</summary>
@@ -33,6 +64,5 @@ internal sealed class TriggerPairFrame
 
         /// <summary>The object of the body that carries the collider, when it is another object than the collider's own; it hears the pairs too.</summary>
         public SceneObject? Extra;
-        public int Serial;
     }
 }
