@@ -504,7 +504,8 @@ public sealed class Animator : Behaviour, IRegistered
         }
 
         var c = _compiled!;
-        if (c.ParameterIndex.TryGetValue(name, out var i))
+        var i = c.IndexOf(name);
+        if (i >= 0)
         {
             var k = c.ParameterKinds[i];
             if (k == kind || k == alsoKind)

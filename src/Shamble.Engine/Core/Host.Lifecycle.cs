@@ -342,6 +342,7 @@ public sealed partial class Host
         }
 
         c.Removed = true;
+        IdLists.NoteLoss();
         if (c is Behaviour b)
         {
             RemoveFromLists(b);
@@ -355,6 +356,7 @@ public sealed partial class Host
     {
         o.MarkDestroyed();
         _registry.NoteDestroyed();
+        IdLists.NoteLoss();
         Routines.StopAllOf(o);
         foreach (var c in o.Components)
         {

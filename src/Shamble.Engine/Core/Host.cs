@@ -43,6 +43,7 @@ public sealed partial class Host
         Input = new InputState();
         Singletons = new Singletons();
         SceneList = new SceneList();
+        IdLists = new IdLists();
 
         // The subsystems Step runs, in frame order, and the UI the window lays out and hit-tests.
         Physics = new PhysicsWorld(this);
@@ -81,6 +82,9 @@ public sealed partial class Host
     public Singletons Singletons { get; }
 
     public SceneList SceneList { get; }
+
+    /// <summary>Storage and loss count for the id lists scripts keep (see <see cref="Core.IdLists"/>).</summary>
+    public IdLists IdLists { get; }
 
     /// <summary>The player characters of the top-down character kit, in the order they were enabled.</summary>
     public PlayerCharacters PlayerCharacters { get; } = new();

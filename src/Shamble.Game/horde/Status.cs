@@ -14,7 +14,20 @@ public class Status : Behaviour
 
     public float VidaInicial = 100f;
 
-    internal float Vida;
+    /// <summary>Life; 0 or less is dead. Setting it there counts as a loss for the host's id lists, so a
+    /// <see cref="Common.SightList"/> sweeps out its dead only after a life ran out.</summary>
+    internal float Vida
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value <= 0f && IsAlive)
+            {
+                Host.IdLists.NoteLoss();
+            }
+        }
+    }
 
     public float Velocidade = 5f;
 
