@@ -293,7 +293,10 @@ public sealed partial class Host
 
     private long Lap(FrameStage stage, long since) => _stageTimer.Lap(stage, since);
 
-    /// <summary>Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began.</summary>
+    /// <summary>
+    /// Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began,
+    /// passing over the resting ones (read as the walk reaches each, so one woken earlier in the walk is called).
+    /// </summary>
     private void RunMoment<TSlot, TMoment>(SlotList<Behaviour, TSlot> list)
         where TSlot : ISlotOf<Behaviour>
         where TMoment : IMoment
@@ -301,6 +304,11 @@ public sealed partial class Host
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
+            if (list.IsResting(i))
+            {
+                continue;
+            }
+
             var b = list[i];
             if (b is null)
             {

@@ -10,7 +10,8 @@ namespace Shamble.Game.Common;
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
 /// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so finding one
 /// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
-/// blanks its slot. The purge closes the gaps, and drops the dead only when there can be any: when a unit listed
+/// blanks its slot. The purge closes the gaps once they make up a quarter of the slots in use, and drops the dead
+/// only when there can be any: when a unit listed
 /// since the last sweep was already dead, when a unit had no <see cref="Status"/> to read, or when the host's
 /// <see cref="IdLists.Losses"/> rose (an object or component destroyed, a life run out) since the last sweep. The
 /// sweep reads each unit's life from the <see cref="Status"/> found when it was listed. The storage comes from the
@@ -140,8 +141,9 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         {
             Sweep();
         }
-        else
+        else if (_used - _live > _used >> 2)
         {
+            // Gaps are closed once they make up a quarter, so a leave costs a constant share of one pass.
             Compact();
         }
 
@@ -161,6 +163,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
 
             if (_pool!.TryRent(size, out var fewer, out var fewerIds))
             {
+                Compact();
                 MoveTo(size, fewer, fewerIds);
             }
         }
