@@ -10,11 +10,11 @@ namespace Shamble.Game.Common;
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
 /// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so finding one
 /// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
-/// blanks its slot. The purge closes the gaps once they make up a quarter of the slots in use, and drops the dead
-/// only when there can be any: when a unit listed
-/// since the last sweep was already dead, when a unit had no <see cref="Status"/> to read, or when the host's
-/// <see cref="IdLists.Losses"/> rose (an object or component destroyed, a life run out) since the last sweep. The
-/// sweep reads each unit's life from the <see cref="Status"/> found when it was listed. The storage comes from the
+/// blanks its slot. The purge closes the gaps once they make up a quarter of the slots in use, and sweeps out the
+/// dead only when there can be any: when a unit listed since the last sweep was already dead, when a unit had no
+/// <see cref="Status"/> to read, or when the host's <see cref="IdLists.Losses"/> rose (an object or component
+/// destroyed, a life run out) since the last sweep. The sweep reads each unit's life from the <see cref="Status"/>
+/// found when it was listed. The storage comes from the
 /// host's <see cref="IdListPool{T}"/> and goes back when the list empties; a list that shrinks to a quarter trades
 /// down when storage of the smaller size is free.</para>
 /// </summary>
