@@ -39,6 +39,9 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     // Some unit had no Status at the last look; a Status it gains later is read at every purge.
     private bool _lifeless;
 
+    // The list lost units since the last purge (it may trade its storage down).
+    private bool _shrank;
+
     public int Count => _live;
 
     public SceneObject this[int index]
@@ -110,6 +113,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         _slots[slot] = default;
         _ids[slot] = 0;
         _live--;
+        _shrank = true;
         if (slot == _used - 1)
         {
             _used--;
@@ -151,10 +155,11 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         {
             Release();
         }
-        else if (_size > 0 && _live <= _slots.Length >> 2)
+        else if (_shrank && _size > 0 && _live <= IdListPool<Entry>.Length(_size) >> 2)
         {
             // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left,
-            // when smaller storage is free; otherwise the list keeps what it has rather than allocating.
+            // when smaller storage is free; otherwise the list keeps what it has rather than allocating, and looks
+            // again after it next loses a unit.
             var size = 0;
             while (IdListPool<Entry>.SmallestSize << size < _live * 2)
             {
@@ -167,6 +172,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
                 MoveTo(size, fewer, fewerIds);
             }
         }
+
+        _shrank = false;
     }
 
     /// <summary>
@@ -244,6 +251,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
             {
                 _live--;
+                _shrank = true;
                 continue;
             }
 
