@@ -28,6 +28,9 @@ public sealed class Animator : Behaviour, IRegistered
     private ParameterValue[] _values = Array.Empty<ParameterValue>();
     private LayerRun[] _layers = Array.Empty<LayerRun>();
     private bool _reportedNoController;
+    private EventInvoker?[][] _receivers = Array.Empty<EventInvoker?[]>();
+    private CompiledController? _receiversFor;
+    private int _receiversVersion;
     private int _slot = -1;
 
     int IRegistered.RegistrySlot
@@ -337,7 +340,7 @@ public sealed class Animator : Behaviour, IRegistered
                 continue;
             }
 
-            var invoker = c.ReceiversFor(comp.GetType())[e.Index];
+            var invoker = ReceiversOf(c, i, comp)[e.Index];
             if (invoker is null)
             {
                 continue;
@@ -359,6 +362,33 @@ public sealed class Animator : Behaviour, IRegistered
             e.MissingReported = true;
             Host.Log.Log($"Animator on '{Name}': no component has an operation '{e.Operation}' for the event at {e.Time:0.###} s of state '{e.StateName}' (controller '{c.Name}')");
         }
+    }
+
+    /// <summary>
+    /// The event receivers of the component in slot <paramref name="slot"/> of the object, from a table per slot kept
+    /// while the object's components and the controller stay the same, so a fired event asks no dictionary.
+    /// </summary>
+    private EventInvoker?[] ReceiversOf(CompiledController c, int slot, Component comp)
+    {
+        var o = SceneObject;
+        if (!ReferenceEquals(_receiversFor, c) || _receiversVersion != o.ComponentsVersion)
+        {
+            var comps = o.Components;
+            if (_receivers.Length != comps.Count)
+            {
+                _receivers = new EventInvoker?[comps.Count][];
+            }
+
+            for (var i = 0; i < comps.Count; i++)
+            {
+                _receivers[i] = c.ReceiversFor(comps[i].GetType());
+            }
+
+            _receiversFor = c;
+            _receiversVersion = o.ComponentsVersion;
+        }
+
+        return _receivers[slot];
     }
 
     private void TryTransition(CompiledController c, int li)
@@ -504,7 +534,8 @@ public sealed class Animator : Behaviour, IRegistered
         }
 
         var c = _compiled!;
-        if (c.ParameterIndex.TryGetValue(name, out var i))
+        var i = c.IndexOf(name);
+        if (i >= 0)
         {
             var k = c.ParameterKinds[i];
             if (k == kind || k == alsoKind)

@@ -42,7 +42,8 @@ internal sealed class CompiledController
                 continue;
             }
 
-            ParameterNames[i] = p.Name;
+            // Interned, so a name written in code (a literal, interned too) is found by reference, see IndexOf.
+            ParameterNames[i] = string.Intern(p.Name);
             ParameterKinds[i] = p.Kind;
             Defaults[i] = new ParameterValue { Bool = p.DefaultBool, Float = p.DefaultFloat, Int = p.DefaultInt };
             ParameterIndex.Add(p.Name, i);
@@ -73,6 +74,25 @@ internal sealed class CompiledController
     public ParameterValue[] Defaults { get; }
 
     public Dictionary<string, int> ParameterIndex { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The index of the parameter <paramref name="name"/>, or −1. Scripts set parameters by name several times a
+    /// frame, mostly with literals: the same string object as the interned name, found by a short scan of
+    /// references before the name is hashed.
+    /// </summary>
+    public int IndexOf(string name)
+    {
+        var names = ParameterNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name) && name.Length > 0)
+            {
+                return i;
+            }
+        }
+
+        return ParameterIndex.TryGetValue(name, out var found) ? found : -1;
+    }
 
     public CompiledLayer[] Layers { get; }
 

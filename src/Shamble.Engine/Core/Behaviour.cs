@@ -15,7 +15,7 @@ namespace Shamble.Engine.Core;
 /// <item><see cref="Component.OnDestroy"/> — at the end of the frame in which its object was destroyed.</item>
 /// </list>
 /// Only behaviours whose type overrides a per-frame method are called for it, so an empty
-/// behaviour costs nothing per frame. Inactive objects and disabled behaviours get no calls.
+/// behaviour costs nothing per frame, and a <see cref="Resting"/> one is passed over in its Update. Inactive objects and disabled behaviours get no calls.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1;
     internal int LateSlot = -1;
     internal int FixedSlot = -1;
+    internal bool RestingFlag;
 
     protected Behaviour()
     {
@@ -49,6 +50,30 @@ public abstract class Behaviour : Component
             if (IsAlive)
             {
                 Host.RefreshBehaviour(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// While true, the host passes over this behaviour's <see cref="Update"/> and keeps its place in the update order.
+    /// A behaviour whose per-frame work waits on something rests until that happens and is woken by it (set false);
+    /// its next Update comes at its usual place, in this frame if the update walk has not reached it yet. Its other
+    /// moments are unaffected, and the flag lasts through disabling and enabling.
+    /// </summary>
+    protected bool Resting
+    {
+        get => RestingFlag;
+        set
+        {
+            if (RestingFlag == value)
+            {
+                return;
+            }
+
+            RestingFlag = value;
+            if (UpdateSlot >= 0)
+            {
+                Host.SetResting(this, value);
             }
         }
     }

@@ -145,6 +145,10 @@ public sealed partial class Host
         if (h.Has(BehaviourHookKind.Update))
         {
             _update.Add(b);
+            if (b.RestingFlag)
+            {
+                _update.SetResting(b, true);
+            }
         }
 
         if (h.Has(BehaviourHookKind.LateUpdate))
@@ -157,6 +161,9 @@ public sealed partial class Host
             _fixed.Add(b);
         }
     }
+
+    /// <summary>Passes the behaviour's resting flag to its place in the update order, if it has one.</summary>
+    internal void SetResting(Behaviour b, bool resting) => _update.SetResting(b, resting);
 
     private void RemoveFromLists(Behaviour b)
     {
@@ -342,6 +349,8 @@ public sealed partial class Host
         }
 
         c.Removed = true;
+        c.SceneObject.NoteComponentRemoved();
+        IdLists.NoteLoss();
         if (c is Behaviour b)
         {
             RemoveFromLists(b);
@@ -355,6 +364,7 @@ public sealed partial class Host
     {
         o.MarkDestroyed();
         _registry.NoteDestroyed();
+        IdLists.NoteLoss();
         Routines.StopAllOf(o);
         foreach (var c in o.Components)
         {

@@ -43,6 +43,7 @@ public sealed partial class Host
         Input = new InputState();
         Singletons = new Singletons();
         SceneList = new SceneList();
+        IdLists = new IdLists();
 
         // The subsystems Step runs, in frame order, and the UI the window lays out and hit-tests.
         Physics = new PhysicsWorld(this);
@@ -81,6 +82,9 @@ public sealed partial class Host
     public Singletons Singletons { get; }
 
     public SceneList SceneList { get; }
+
+    /// <summary>Storage and loss count for the id lists scripts keep (see <see cref="Core.IdLists"/>).</summary>
+    public IdLists IdLists { get; }
 
     /// <summary>The player characters of the top-down character kit, in the order they were enabled.</summary>
     public PlayerCharacters PlayerCharacters { get; } = new();
@@ -289,7 +293,10 @@ public sealed partial class Host
 
     private long Lap(FrameStage stage, long since) => _stageTimer.Lap(stage, since);
 
-    /// <summary>Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began.</summary>
+    /// <summary>
+    /// Calls one per-frame moment on every behaviour of <paramref name="list"/> that was in it when the walk began,
+    /// passing over the resting ones (read as the walk reaches each, so one woken earlier in the walk is called).
+    /// </summary>
     private void RunMoment<TSlot, TMoment>(SlotList<Behaviour, TSlot> list)
         where TSlot : ISlotOf<Behaviour>
         where TMoment : IMoment
@@ -297,6 +304,11 @@ public sealed partial class Host
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
+            if (list.IsResting(i))
+            {
+                continue;
+            }
+
             var b = list[i];
             if (b is null)
             {

@@ -72,6 +72,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Rises whenever a component is added to this object or its removal is requested, so a component lookup
+    /// remembered with the figure (see <see cref="CachedComponent{T}"/>) holds while the figure is unchanged.
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool active)
@@ -105,6 +111,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         Host.ComponentAdded(component);
     }
 
@@ -211,7 +218,14 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>A component of this object was marked removed (lookups skip it from now on).</summary>
+    internal void NoteComponentRemoved() => ComponentsVersion++;
 
     internal void MarkDestroyed() => IsAlive = false;
 

@@ -28,6 +28,9 @@ internal struct KeepInReach : ITargetRule
     /// <summary>No reach at all: any strictly nearer entry takes over (the leader's choice).</summary>
     public static KeepInReach AnyNearer(Vector3 from) => new(from, float.NegativeInfinity);
 
+    /// <summary>A living target within reach is kept whatever comes nearer.</summary>
+    public bool Keeps(SceneObject current) => !(Vector3.Distance(current.Transform.Position, _from) > _reach);
+
     public SceneObject? Consider(SceneObject? current, SceneObject entry)
     {
         if (current is not { IsAlive: true })

@@ -10,14 +10,18 @@ namespace Shamble.Game.Common;
 /// and picks its target from it with <see cref="Choose{TRule}"/> and its own <see cref="ITargetRule"/>.
 /// <para>A fighter in a crowd sees hundreds of units and hears dozens of enters and leaves a frame, so finding one
 /// unit is a scan of a packed array of object ids (many to a machine instruction), not of the objects; a leave only
-/// blanks its slot, and the purge closes the gaps in the same pass that drops the dead, reading each unit's life from
-/// the <see cref="Status"/> found when it was listed. The storage comes from the host's <see cref="SightListPool"/>
-/// and goes back when the list empties; a list that shrinks to a quarter trades down when storage of the smaller size
-/// is free.</para>
+/// blanks its slot. The purge closes the gaps once they make up a quarter of the slots in use, and sweeps out the
+/// dead only when there can be any: when a unit listed since the last sweep was already dead, when a unit had no
+/// <see cref="Status"/> to read, or when the host's <see cref="IdLists.Losses"/> rose (an object or component
+/// destroyed, a life run out) since the last sweep. The sweep reads each unit's life from the <see cref="Status"/>
+/// found when it was listed. The storage comes from the
+/// host's <see cref="IdListPool{T}"/> and goes back when the list empties; a list that shrinks to a quarter trades
+/// down when storage of the smaller size is free.</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
-    private SightListPool? _pool;
+    private IdLists? _lists;
+    private IdListPool<Entry>? _pool;
     private Entry[] _slots = Array.Empty<Entry>();
 
     // Object id per slot, 0 for a blank one (ids start at 1).
@@ -25,6 +29,18 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     private int _size = -1;
     private int _used;
     private int _live;
+
+    // The host's losses at the last sweep for the dead; a sweep is due when they rose, or when _sweepDue is set.
+    private long _sweptAt;
+
+    // A unit listed since the last sweep would be dropped by one.
+    private bool _sweepDue;
+
+    // Some unit had no Status at the last look; a Status it gains later is read at every purge.
+    private bool _lifeless;
+
+    // The list lost units since the last purge (it may trade its storage down).
+    private bool _shrank;
 
     public int Count => _live;
 
@@ -47,7 +63,12 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     {
         if (_size < 0)
         {
-            _pool ??= SightListPool.Of(unit.Host);
+            if (_pool is null)
+            {
+                _lists = unit.Host.IdLists;
+                _pool = _lists.Pool<Entry>();
+            }
+
             Take(0);
         }
         else if (_ids.AsSpan(0, _used).IndexOf(unit.Id) >= 0)
@@ -65,7 +86,17 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             }
         }
 
-        _slots[_used] = new Entry { Unit = unit, Life = unit.GetComponent<Status>() };
+        var life = unit.GetComponent<Status>();
+        if (life is null)
+        {
+            _lifeless = true;
+        }
+        else if (!unit.IsAlive || life.Vida <= 0f)
+        {
+            _sweepDue = true;
+        }
+
+        _slots[_used] = new Entry { Unit = unit, Life = life };
         _ids[_used++] = unit.Id;
         _live++;
         return true;
@@ -82,6 +113,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         _slots[slot] = default;
         _ids[slot] = 0;
         _live--;
+        _shrank = true;
         if (slot == _used - 1)
         {
             _used--;
@@ -104,56 +136,51 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     /// <summary>Drops entries that no longer exist and entries whose life ran out; the others keep their order.</summary>
     public void Purge()
     {
-        var slots = _slots;
-        var ids = _ids;
-        var w = 0;
-        for (var i = 0; i < _used; i++)
+        if (_size < 0)
         {
-            ref var e = ref slots[i];
-            var unit = e.Unit;
-            if (unit is null)
-            {
-                continue;
-            }
-
-            if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
-            {
-                _live--;
-                continue;
-            }
-
-            slots[w] = e;
-            ids[w++] = ids[i];
+            return;
         }
 
-        Array.Clear(slots, w, _used - w);
-        Array.Clear(ids, w, _used - w);
-        _used = w;
+        if (_sweepDue || _lifeless || _lists!.Losses != _sweptAt)
+        {
+            Sweep();
+        }
+        else if (_used - _live > _used >> 2)
+        {
+            // Gaps are closed once they make up a quarter, so a leave costs a constant share of one pass.
+            Compact();
+        }
+
         if (_live == 0)
         {
             Release();
         }
-        else if (_size > 0 && _live <= _slots.Length >> 2)
+        else if (_shrank && _size > 0 && _live <= IdListPool<Entry>.Length(_size) >> 2)
         {
             // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left,
-            // when smaller storage is free; otherwise the list keeps what it has rather than allocating.
+            // when smaller storage is free; otherwise the list keeps what it has rather than allocating, and looks
+            // again after it next loses a unit.
             var size = 0;
-            while (SightListPool.SmallestSize << size < _live * 2)
+            while (IdListPool<Entry>.SmallestSize << size < _live * 2)
             {
                 size++;
             }
 
             if (_pool!.TryRent(size, out var fewer, out var fewerIds))
             {
+                Compact();
                 MoveTo(size, fewer, fewerIds);
             }
         }
+
+        _shrank = false;
     }
 
     /// <summary>
     /// The target after weighing every entry, in order of entry, against the one so far: none while nothing is in
     /// sight; otherwise <paramref name="current"/>, dropped first if it no longer exists, then passed through
-    /// <paramref name="rule"/> once per entry. The rule is a struct so the choice allocates nothing.
+    /// <paramref name="rule"/> once per entry, unless the rule keeps the current target whatever the entries are.
+    /// The rule is a struct so the choice allocates nothing.
     /// </summary>
     public SceneObject? Choose<TRule>(SceneObject? current, TRule rule)
         where TRule : struct, ITargetRule
@@ -166,6 +193,10 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         if (current is { IsAlive: false })
         {
             current = null;
+        }
+        else if (current is not null && rule.Keeps(current))
+        {
+            return current;
         }
 
         var slots = _slots;
@@ -201,6 +232,42 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         return e.Life;
     }
 
+    /// <summary>Closes the gaps and drops the gone and the lifeless, noting the host's losses it has seen.</summary>
+    private void Sweep()
+    {
+        var slots = _slots;
+        var ids = _ids;
+        var lifeless = false;
+        var w = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            ref var e = ref slots[i];
+            var unit = e.Unit;
+            if (unit is null)
+            {
+                continue;
+            }
+
+            if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
+            {
+                _live--;
+                _shrank = true;
+                continue;
+            }
+
+            lifeless |= e.Life is null;
+            slots[w] = e;
+            ids[w++] = ids[i];
+        }
+
+        Array.Clear(slots, w, _used - w);
+        Array.Clear(ids, w, _used - w);
+        _used = w;
+        _sweptAt = _lists!.Losses;
+        _sweepDue = false;
+        _lifeless = lifeless;
+    }
+
     private void Take(int size)
     {
         _size = _pool!.Rent(size, out _slots, out _ids);
@@ -229,6 +296,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         _ids = Array.Empty<int>();
         _size = -1;
         _used = 0;
+        _sweepDue = false;
+        _lifeless = false;
     }
 
     /// <summary>Closes the gaps left by leaves.</summary>

@@ -97,6 +97,10 @@ public class ControlaInimigo : Behaviour
 
     private FireWeapon? _weapon;
 
+    // The chosen unit's control and life, looked up again only when the choice or its components change.
+    private CachedComponent<ZumbiControl> _chosenControl;
+    private CachedComponent<Status> _targetLife;
+
     private float StoppingDistance => agente?.StoppingDistance ?? 0f;
 
     protected override void Start()
@@ -209,7 +213,7 @@ public class ControlaInimigo : Behaviour
             : enemysviewed.Choose(enemyviewed, new KeepInReach(here, StoppingDistance));
 
         // A zombie that follows nobody (waiting at a cemetery) may be chosen but is neither chased nor hit.
-        if (enemyviewed is { } chosen && (chosen.CompareTag("Player") || chosen.GetComponent<ZumbiControl>()?.mestre is not null))
+        if (enemyviewed is { } chosen && (chosen.CompareTag("Player") || _chosenControl.Of(chosen)?.mestre is not null))
         {
             SetDestination(chosen.Transform.Position);
             Atack();
@@ -221,7 +225,7 @@ public class ControlaInimigo : Behaviour
     {
         var target = enemyviewed;
         var here = Transform.Position;
-        if (target is { IsAlive: true } && Distance(target, here) <= StoppingDistance && target.GetComponent<Status>() is { Vida: > 0f })
+        if (target is { IsAlive: true } && Distance(target, here) <= StoppingDistance && _targetLife.Of(target) is { Vida: > 0f })
         {
             var t = target.Transform.Position;
             setOrientation(t.X, here.Y + (gunrotate * (t.Y - here.Y)), t.Z);

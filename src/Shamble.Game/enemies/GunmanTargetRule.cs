@@ -24,6 +24,8 @@ internal readonly struct GunmanTargetRule : ITargetRule
         _inSight = inSight;
     }
 
+    public readonly bool Keeps(SceneObject current) => false;
+
     public SceneObject? Consider(SceneObject? current, SceneObject entry)
     {
         if (_inSight < 2)

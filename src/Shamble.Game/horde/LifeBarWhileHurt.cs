@@ -5,6 +5,10 @@ namespace Shamble.Game.Horde;
 /// <summary>
 /// Shows a unit's overhead life bar only while it matters: while the unit is hurt, and for a moment after its life
 /// changes (a hit, a heal). A whole horde at full life then shows its level numbers and no stripes of bars.
+/// <para>Once the moment after a change is over, nothing but a new life can change what the bar shows, so the
+/// behaviour rests until its <see cref="Status"/> has its life set (which wakes it for its next update). The maximum
+/// life is read at that update: a maximum changed on its own shows with the next setting of the life, as every
+/// change of level sets both.</para>
 /// </summary>
 public class LifeBarWhileHurt : Behaviour
 {
@@ -21,6 +25,7 @@ public class LifeBarWhileHurt : Behaviour
     protected override void Start()
     {
         _status = GetComponent<Status>();
+        _status?.WatchLife(Wake);
         Refresh();
     }
 
@@ -46,5 +51,9 @@ public class LifeBarWhileHurt : Behaviour
         {
             bar.SetActive(show);
         }
+
+        Resting = !(now < _shownUntil);
     }
+
+    private void Wake() => Resting = false;
 }

@@ -14,7 +14,23 @@ public class Status : Behaviour
 
     public float VidaInicial = 100f;
 
-    internal float Vida;
+    /// <summary>Life; 0 or less is dead. Setting it there counts as a loss for the host's id lists, so a
+    /// <see cref="Common.SightList"/> sweeps out its dead only after a life ran out; every setting is told to the
+    /// watchers (<see cref="WatchLife"/>).</summary>
+    internal float Vida
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value <= 0f && IsAlive)
+            {
+                Host.IdLists.NoteLoss();
+            }
+
+            _lifeSet?.Invoke();
+        }
+    }
 
     public float Velocidade = 5f;
 
@@ -42,7 +58,12 @@ public class Status : Behaviour
     public int vidalv6 = 100;
     public int danolv6 = 45;
 
+    private Action? _lifeSet;
+
     internal bool IsDead => Vida <= 0f;
+
+    /// <summary>Calls <paramref name="listener"/> after every setting of <see cref="Vida"/>, changed or not.</summary>
+    internal void WatchLife(Action listener) => _lifeSet += listener;
 
     protected override void Awake()
     {

@@ -100,6 +100,11 @@ public partial class ZumbiControl : Behaviour
 
     private PlayerHordeMaster? Leader => _leader is { IsAlive: true } ? _leader : null;
 
+    // What the target is, looked up again only when the target or its components change.
+    private CachedComponent<Status> _targetLife;
+    private CachedComponent<BossScript> _targetBoss;
+    private CachedComponent<Destructible> _targetWall;
+
     protected override void Awake()
     {
         gamemanuser = Host.FindObjectOfType<Gamelevelmanuser>();
@@ -261,7 +266,7 @@ public partial class ZumbiControl : Behaviour
         var tp = target.Transform.Position;
         var d = Vector3.Distance(tp, here);
         var s = agente.StoppingDistance;
-        var alive = target.GetComponent<Status>() is { Vida: > 0f };
+        var alive = _targetLife.Of(target) is { Vida: > 0f };
         var turnTo = new Vector3(tp.X, here.Y, tp.Z);
 
         if (iHaveSomething)
@@ -270,8 +275,8 @@ public partial class ZumbiControl : Behaviour
             return;
         }
 
-        var isBoss = target.GetComponent<BossScript>() is not null;
-        var isWall = target.GetComponent<Destructible>() is not null;
+        var isBoss = _targetBoss.Of(target) is not null;
+        var isWall = _targetWall.Of(target) is not null;
         if (isBoss && d <= s + 3f && alive)
         {
             setOrientation(turnTo);

@@ -17,6 +17,7 @@ public class minhaUI : Behaviour
     public UIText? price;
     public UISlider? progressbuybar;
     public bool canUiApearDesapear;
+    /// <summary>Turns the display toward the camera every frame; read at the start.</summary>
     public bool lookatcam;
 
     private Status? stat;
@@ -33,6 +34,9 @@ public class minhaUI : Behaviour
         }
 
         main = Host.FindWithTag("MainCamera");
+
+        // Turning toward the camera is its only per-frame work, chosen by the designer before the start.
+        Resting = !lookatcam;
     }
 
     protected override void Update()

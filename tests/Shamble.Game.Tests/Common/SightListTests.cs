@@ -144,6 +144,78 @@ public class SightListTests
         }
     }
 
+    /// <summary>
+    /// After a purge that found everyone alive, the next purge still drops what died or went since, whichever way:
+    /// listed already dead, life run out, destroyed, or a Status gained without waking (life 0, never set), while a
+    /// leave or a life that ran out and came back before the purge drops nothing else.
+    /// </summary>
+    [Theory]
+    [InlineData("listed dead", "a c")]
+    [InlineData("life ran out", "a c")]
+    [InlineData("destroyed", "a c")]
+    [InlineData("gained a sleeping status", "a c")]
+    [InlineData("healed before the purge", "a u c")]
+    [InlineData("c left", "a u")]
+    public void A_purge_after_a_clean_one_drops_what_died_since(string change, string left)
+    {
+        var host = new Host(new HostOptions { Seed = 1 });
+        var (a, c) = (Unit(host, "a", 10f), Unit(host, "c", 10f));
+        var u = change switch
+        {
+            "listed dead" => Unit(host, "u", 0f),
+            "gained a sleeping status" => host.CreateObject("u"),
+            _ => Unit(host, "u", 10f),
+        };
+        if (change == "gained a sleeping status")
+        {
+            u.SetActive(false);
+        }
+
+        var list = new SightList();
+        list.Add(a);
+        if (change != "listed dead")
+        {
+            list.Add(u);
+        }
+
+        list.Add(c);
+        host.Step(Frame);
+        list.Purge();
+        host.Step(Frame);
+        switch (change)
+        {
+            case "listed dead":
+                list.Add(u);
+                break;
+            case "life ran out":
+                u.GetComponent<Status>()!.Vida = 0f;
+                break;
+            case "destroyed":
+                host.Destroy(u);
+                break;
+            case "gained a sleeping status":
+                u.AddComponent<Status>();
+                break;
+            case "healed before the purge":
+                u.GetComponent<Status>()!.Vida = 0f;
+                u.GetComponent<Status>()!.Vida = 5f;
+                break;
+            case "c left":
+                list.Remove(c);
+                break;
+        }
+
+        list.Purge();
+        var names = new List<string>();
+        foreach (var o in list)
+        {
+            names.Add(o.Name);
+        }
+
+        Assert.Equal(left, string.Join(' ', names));
+        Assert.Equal(names.Count, list.Count);
+    }
+
     /// <summary>Records the entries a choice walks, in order.</summary>
     private readonly struct Walk : ITargetRule
     {
