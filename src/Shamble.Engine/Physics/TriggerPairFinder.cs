@@ -508,6 +508,12 @@ internal sealed class TriggerPairFinder
             ref var tr = ref round[ti];
             var start = _lists.Offset(k);
             var end = start + _lists.Length(k);
+            if (tr.IsRound && tr.A == tr.B)
+            {
+                count = TestSphereList(ti, items.AsSpan(start, end - start), frame, pairs, count);
+                continue;
+            }
+
             for (var s = start; s < end; s++)
             {
                 var j = items[s];
@@ -530,6 +536,42 @@ internal sealed class TriggerPairFinder
         }
 
         frame.PairCount = count;
+    }
+
+    /// <summary>
+    /// The exact tests of a sphere volume <paramref name="ti"/> against its list, the same tests as the general loop
+    /// but without a branch on their outcome: about half of a list's bounds touch the volume's, which no branch
+    /// predictor guesses, so each item's pair is written and counted only when it holds. Boxes keep their branch.
+    /// </summary>
+    private int TestSphereList(int ti, ReadOnlySpan<int> list, TriggerPairFrame frame, TriggerPairFrame.Pair[] pairs, int count)
+    {
+        var bounds = _bounds;
+        var round = _round;
+        var tb = bounds[ti];
+        var center = round[ti].A;
+        var radius = round[ti].Radius;
+        foreach (var j in list)
+        {
+            var apart = TriggerBounds.Apart(tb, bounds[j]);
+            ref var cr = ref round[j];
+            bool overlap;
+            if (cr.IsRound)
+            {
+                var r = radius + cr.Radius;
+                overlap = !apart & (ShapeMath.PointSegmentDistanceSquared(center, cr.A, cr.B) <= r * r);
+            }
+            else
+            {
+                overlap = !apart && GeneralOverlap(frame.Members[ti].Shape, frame.Members[j].Shape);
+            }
+
+            ref var p = ref pairs[count];
+            p.A = ti;
+            p.B = j;
+            count += overlap ? 1 : 0;
+        }
+
+        return count;
     }
 
     /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loop above.</summary>
