@@ -196,9 +196,7 @@ public static class HordeBench
         /// </summary>
         public ulong PlacementHash()
         {
-            var h = 14695981039346656037UL;
-            void Add(uint v) => h = (h ^ v) * 1099511628211UL;
-            void AddFloat(float v) => Add((uint)BitConverter.SingleToInt32Bits(v));
+            var h = new PlacementHash();
             foreach (var o in _host.Objects)
             {
                 if (!o.IsAlive)
@@ -206,23 +204,15 @@ public static class HordeBench
                     continue;
                 }
 
-                var p = o.Transform.Position;
-                var q = o.Transform.Rotation;
-                AddFloat(p.X);
-                AddFloat(p.Y);
-                AddFloat(p.Z);
-                AddFloat(q.X);
-                AddFloat(q.Y);
-                AddFloat(q.Z);
-                AddFloat(q.W);
+                h.Add(o.Transform);
                 if (o.GetComponent<Status>() is { } s)
                 {
-                    AddFloat(s.Vida);
+                    h.Add(s.Vida);
                 }
             }
 
-            Add(_host.Random.NextUInt());
-            return h;
+            h.Add(_host.Random.NextUInt());
+            return h.Value;
         }
 
         public void Step()

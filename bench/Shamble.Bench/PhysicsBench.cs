@@ -121,30 +121,21 @@ public static class PhysicsBench
     /// <summary>Where every object stands and turns, and how many trigger calls the sight lists took.</summary>
     private static ulong PlacementHash(Host host, Rigidbody[] units)
     {
-        var h = 14695981039346656037UL;
-        void Add(float v) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
+        var h = new PlacementHash();
         foreach (var o in host.Objects)
         {
-            var p = o.Transform.Position;
-            var q = o.Transform.Rotation;
-            Add(p.X);
-            Add(p.Y);
-            Add(p.Z);
-            Add(q.X);
-            Add(q.Y);
-            Add(q.Z);
-            Add(q.W);
+            h.Add(o.Transform);
         }
 
         foreach (var rb in units)
         {
             if (rb.SceneObject.GetComponent<SightList>() is { } sight)
             {
-                h = (h ^ (ulong)sight.Calls) * 1099511628211UL;
+                h.Add((ulong)sight.Calls);
             }
         }
 
-        return h;
+        return h.Value;
     }
 
     /// <summary>Ray casts and sphere overlaps among the horde (2,000 sight volumes included, as queries see them).</summary>
