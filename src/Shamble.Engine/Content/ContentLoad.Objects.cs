@@ -482,6 +482,13 @@ internal sealed partial class ContentLoad
                     ? $"field '{name}' of {type.Name} is read-only; it cannot be set in a file"
                     : $"field '{name}' of {type.Name} is run-time state; it cannot be set in a file";
             }
+
+            // Run-time state kept in a property the type does not show (a life that tells its watchers when set).
+            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (p is not null)
+            {
+                return $"field '{name}' of {type.Name} is run-time state; it cannot be set in a file";
+            }
         }
 
         if (name == "Enabled")

@@ -24,6 +24,7 @@ public class ContentErrorTests
         { Component("""{ "type": "Prob" }"""), Scene, "/objects/0/components/0/type", "no component type 'Prob' (did you mean 'Probe'?)" },
         { Component("""{ "type": "Probe", "Sped": 1 }"""), Scene, "/objects/0/components/0/Sped", "Probe has no field 'Sped' (did you mean 'Speed'?)" },
         { Component("""{ "type": "Probe", "Runtime": 1 }"""), Scene, "/objects/0/components/0/Runtime", "field 'Runtime' of Probe is run-time state" },
+        { Component("""{ "type": "Probe", "Life": 1 }"""), Scene, "/objects/0/components/0/Life", "field 'Life' of Probe is run-time state" },
         { Component("""{ "type": "Probe", "Speed": "fast" }"""), Scene, "/objects/0/components/0/Speed", "expected a number (float), got the text \"fast\"" },
         { Component("""{ "type": "Probe", "Count": 1.5 }"""), Scene, "/objects/0/components/0/Count", "expected a whole number (int)" },
         { Component("""{ "type": "Probe", "V3": [1, 2] }"""), Scene, "/objects/0/components/0/V3", "expected [x, y, z], got a list of 2" },

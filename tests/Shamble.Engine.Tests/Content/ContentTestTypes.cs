@@ -59,6 +59,9 @@ public sealed class Probe : Behaviour
     public AnimatorController? Controller;
     public EventHook OnHit = new();
 
+    // Run-time state in a property rather than a field.
+    internal float Life { get; set; }
+
     [DesignerSet]
     private float _secret;
 
