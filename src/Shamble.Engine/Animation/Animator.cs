@@ -33,6 +33,10 @@ public sealed class Animator : Behaviour, IRegistered
     private int _receiversVersion;
     private int _slot = -1;
 
+    // Bumped whenever a parameter takes a different value, so a layer whose transitions all failed can tell
+    // that nothing they read has changed since.
+    private int _valuesVersion;
+
     int IRegistered.RegistrySlot
     {
         get => _slot;
@@ -50,7 +54,7 @@ public sealed class Animator : Behaviour, IRegistered
         var i = Find(name, AnimatorParameterKind.Bool);
         if (i >= 0)
         {
-            _values[i].Bool = value;
+            WriteBool(i, value);
         }
     }
 
@@ -67,7 +71,7 @@ public sealed class Animator : Behaviour, IRegistered
         var i = Find(name, AnimatorParameterKind.Trigger);
         if (i >= 0)
         {
-            _values[i].Bool = true;
+            WriteBool(i, true);
         }
     }
 
@@ -76,7 +80,7 @@ public sealed class Animator : Behaviour, IRegistered
         var i = Find(name, AnimatorParameterKind.Trigger);
         if (i >= 0)
         {
-            _values[i].Bool = false;
+            WriteBool(i, false);
         }
     }
 
@@ -85,7 +89,13 @@ public sealed class Animator : Behaviour, IRegistered
         var i = Find(name, AnimatorParameterKind.Float);
         if (i >= 0)
         {
-            _values[i].Float = value;
+            ref var v = ref _values[i];
+            if (!(v.Float == value))
+            {
+                _valuesVersion++;
+            }
+
+            v.Float = value;
         }
     }
 
@@ -100,7 +110,13 @@ public sealed class Animator : Behaviour, IRegistered
         var i = Find(name, AnimatorParameterKind.Int);
         if (i >= 0)
         {
-            _values[i].Int = value;
+            ref var v = ref _values[i];
+            if (v.Int != value)
+            {
+                _valuesVersion++;
+            }
+
+            v.Int = value;
         }
     }
 
@@ -227,7 +243,13 @@ public sealed class Animator : Behaviour, IRegistered
 
     protected override void OnEnable()
     {
-        Ensure(false);
+        if (Ensure(false) && _compiled!.Events.Length > 0)
+        {
+            // Resolving the event receivers reflects over the object's component types: done here, as the
+            // object comes to life, rather than in the frame of its first event.
+            PrepareReceivers(_compiled);
+        }
+
         Host.Animation.Register(this);
     }
 
@@ -340,7 +362,7 @@ public sealed class Animator : Behaviour, IRegistered
                 continue;
             }
 
-            var invoker = ReceiversOf(c, i, comp)[e.Index];
+            var invoker = ReceiversOf(c, i)[e.Index];
             if (invoker is null)
             {
                 continue;
@@ -368,7 +390,14 @@ public sealed class Animator : Behaviour, IRegistered
     /// The event receivers of the component in slot <paramref name="slot"/> of the object, from a table per slot kept
     /// while the object's components and the controller stay the same, so a fired event asks no dictionary.
     /// </summary>
-    private EventInvoker?[] ReceiversOf(CompiledController c, int slot, Component comp)
+    private EventInvoker?[] ReceiversOf(CompiledController c, int slot)
+    {
+        PrepareReceivers(c);
+        return _receivers[slot];
+    }
+
+    /// <summary>Fills the per-slot receiver table unless it is current for the object's components and <paramref name="c"/>.</summary>
+    private void PrepareReceivers(CompiledController c)
     {
         var o = SceneObject;
         if (!ReferenceEquals(_receiversFor, c) || _receiversVersion != o.ComponentsVersion)
@@ -387,16 +416,25 @@ public sealed class Animator : Behaviour, IRegistered
             _receiversFor = c;
             _receiversVersion = o.ComponentsVersion;
         }
-
-        return _receivers[slot];
     }
 
+    /// <summary>
+    /// Takes the first transition of the layer that holds. When every one failed, the layer notes the parameter
+    /// version and the earliest exit time still ahead: until a parameter changes, the state changes or that
+    /// time is reached, the same tests fail again and are not repeated (time only grows within a state).
+    /// </summary>
     private void TryTransition(CompiledController c, int li)
     {
-        var run = _layers[li];
+        ref var run = ref _layers[li];
         var layer = c.Layers[li];
         var state = layer.States[run.State];
         var normalized = run.Time / state.Length;
+        if (run.Tested && run.TestedVersion == _valuesVersion && normalized < run.RetestAt)
+        {
+            return;
+        }
+
+        var retestAt = double.PositiveInfinity;
         foreach (var t in layer.AnyStateTransitions)
         {
             if (t.To == run.State && !t.CanTransitionToSelf)
@@ -409,6 +447,8 @@ public sealed class Animator : Behaviour, IRegistered
                 Take(li, t);
                 return;
             }
+
+            NoteExitTime(t, normalized, ref retestAt);
         }
 
         foreach (var t in state.Transitions)
@@ -418,6 +458,21 @@ public sealed class Animator : Behaviour, IRegistered
                 Take(li, t);
                 return;
             }
+
+            NoteExitTime(t, normalized, ref retestAt);
+        }
+
+        run.Tested = true;
+        run.TestedVersion = _valuesVersion;
+        run.RetestAt = retestAt;
+    }
+
+    /// <summary>Lowers <paramref name="retestAt"/> to the exit time of <paramref name="t"/> when that is still ahead.</summary>
+    private static void NoteExitTime(CompiledTransition t, double normalized, ref double retestAt)
+    {
+        if (t.HasExitTime && normalized < t.ExitTime && t.ExitTime < retestAt)
+        {
+            retestAt = t.ExitTime;
         }
     }
 
@@ -456,7 +511,7 @@ public sealed class Animator : Behaviour, IRegistered
         {
             if (cond.Kind == AnimatorParameterKind.Trigger)
             {
-                _values[cond.Parameter].Bool = false;
+                WriteBool(cond.Parameter, false);
             }
         }
 
@@ -470,6 +525,17 @@ public sealed class Animator : Behaviour, IRegistered
         var t = float.IsFinite(normalizedTime) ? Math.Max(0f, normalizedTime) : 0f;
         run.Time = t * (double)_compiled!.Layers[layer].States[state].Length;
         run.Generation++;
+        run.Tested = false;
+    }
+
+    private void WriteBool(int index, bool value)
+    {
+        ref var v = ref _values[index];
+        if (v.Bool != value)
+        {
+            v.Bool = value;
+            _valuesVersion++;
+        }
     }
 
     // ---------------- run-time state ----------------
@@ -588,5 +654,10 @@ public sealed class Animator : Behaviour, IRegistered
         public double Time;
         public float Weight;
         public int Generation;
+
+        // What the last failed transition test saw (see TryTransition).
+        public bool Tested;
+        public int TestedVersion;
+        public double RetestAt;
     }
 }

@@ -365,9 +365,55 @@ internal sealed class EventInvoker
             return null;
         }
 
+        return best.ReturnType == typeof(void) && best.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } declaring
+            ? Bind(declaring, best, bestRank)
+            : Compile(type, best, bestRank);
+    }
+
+    /// <summary>An open delegate straight to a void operation, wrapped once per declaring type: no code is generated per operation.</summary>
+    private static EventInvoker Bind(Type declaring, MethodInfo method, int rank)
+    {
+        var args = rank switch
+        {
+            0 => [declaring],
+            1 => [declaring, typeof(string)],
+            2 => [declaring, typeof(int)],
+            _ => new[] { declaring, typeof(float) },
+        };
+        var wrap = rank == 0 ? BindNoneMethod.MakeGenericMethod(args) : BindOneMethod.MakeGenericMethod(args);
+        return (EventInvoker)wrap.Invoke(null, [method])!;
+    }
+
+    private static readonly MethodInfo BindNoneMethod = typeof(EventInvoker).GetMethod(nameof(BindNone), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static readonly MethodInfo BindOneMethod = typeof(EventInvoker).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static EventInvoker BindNone<T>(MethodInfo method)
+        where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return new EventInvoker(target => call((T)target), null, null, null);
+    }
+
+    private static EventInvoker BindOne<T, TArg>(MethodInfo method)
+        where T : class
+    {
+        var call = method.CreateDelegate<Action<T, TArg>>();
+        Action<object, TArg> invoke = (target, arg) => call((T)target, arg);
+        return invoke switch
+        {
+            Action<object, string> s => new EventInvoker(null, s, null, null),
+            Action<object, int> i => new EventInvoker(null, null, i, null),
+            _ => new EventInvoker(null, null, null, (Action<object, float>)(object)invoke),
+        };
+    }
+
+    /// <summary>A compiled call, for operations a plain delegate cannot bind (a result to drop).</summary>
+    private static EventInvoker Compile(Type type, MethodInfo best, int rank)
+    {
         var target = Expression.Parameter(typeof(object), "target");
         var self = Expression.Convert(target, type);
-        switch (bestRank)
+        switch (rank)
         {
             case 0:
                 return new EventInvoker(Expression.Lambda<Action<object>>(Expression.Call(self, best), target).Compile(), null, null, null);

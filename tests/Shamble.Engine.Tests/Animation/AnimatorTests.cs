@@ -1,4 +1,5 @@
 using Shamble.Engine.Animation;
+using Shamble.Engine.Core;
 using static Shamble.Engine.Tests.Animation.AnimatorFixture;
 
 namespace Shamble.Engine.Tests.Animation;
@@ -292,5 +293,140 @@ public class AnimatorTests
         Assert.Equal(string.Empty, a.GetCurrentStateName());
         Assert.Equal(0, a.LayerCount);
         Assert.Single(host.Log.Lines, l => l.Contains("has no controller"));
+    }
+
+    [Theory]
+    [InlineData(AnimatorParameterKind.Bool, AnimatorConditionMode.If, 0f, 1f)]
+    [InlineData(AnimatorParameterKind.Trigger, AnimatorConditionMode.If, 0f, 1f)]
+    [InlineData(AnimatorParameterKind.Float, AnimatorConditionMode.Greater, 0.5f, 0.6f)]
+    [InlineData(AnimatorParameterKind.Int, AnimatorConditionMode.NotEqual, 0f, 2f)]
+    public void Transition_that_kept_failing_is_taken_in_the_frame_after_its_parameter_changes(AnimatorParameterKind kind, AnimatorConditionMode mode, float threshold, float value)
+    {
+        var (host, a, _) = Animate(TwoStates(kind, mode, threshold));
+        host.Frames(5);
+
+        // The same value again changes nothing.
+        switch (kind)
+        {
+            case AnimatorParameterKind.Float:
+                a.SetFloat("p", 0f);
+                break;
+            case AnimatorParameterKind.Int:
+                a.SetInteger("p", 0);
+                break;
+            default:
+                a.SetBool("p", false);
+                break;
+        }
+
+        host.Frames(5);
+        Assert.Equal("A", a.GetCurrentStateName());
+
+        switch (kind)
+        {
+            case AnimatorParameterKind.Bool:
+                a.SetBool("p", true);
+                break;
+            case AnimatorParameterKind.Trigger:
+                a.SetTrigger("p");
+                break;
+            case AnimatorParameterKind.Float:
+                a.SetFloat("p", value);
+                break;
+            case AnimatorParameterKind.Int:
+                a.SetInteger("p", (int)value);
+                break;
+        }
+
+        host.Frames(1);
+        Assert.Equal("B", a.GetCurrentStateName());
+    }
+
+    [Theory]
+    [InlineData(-1, 0.51f, "Two", 32)] // "go" never set: the later, unconditional exit time is still reached
+    [InlineData(20, 0.51f, "One", 20)] // "go" set while the first exit time has passed: taken in the next frame
+    [InlineData(-1, 0.13f, "Two", 8)] // the unconditional transition opens first
+    public void State_with_several_exit_times_leaves_by_the_first_transition_that_holds(int setGoAfter, float secondExit, string target, int leftAfter)
+    {
+        var c = new AnimatorController().AddBool("go");
+        var layer = c.AddLayer("Base");
+        var attack = layer.AddState("Attack", length: 1f, loop: false);
+        attack.AddTransition("One", hasExitTime: true, exitTime: 0.25f).When("go", AnimatorConditionMode.If);
+        attack.AddTransition("Two", hasExitTime: true, exitTime: secondExit);
+        layer.AddState("One");
+        layer.AddState("Two");
+        var (host, a, _) = Animate(c);
+
+        for (var frame = 1; frame <= 40; frame++)
+        {
+            host.Frames(1);
+            if (frame == setGoAfter)
+            {
+                a.SetBool("go", true);
+            }
+
+            Assert.Equal(frame <= leftAfter ? "Attack" : target, a.GetCurrentStateName());
+        }
+    }
+
+    [Fact]
+    public void Play_into_a_state_with_an_exit_time_takes_it_after_a_state_with_no_transitions()
+    {
+        var c = new AnimatorController();
+        var layer = c.AddLayer("Base");
+        layer.AddState("Idle");
+        layer.AddState("Attack", length: 1f, loop: false).AddTransition("Rest", hasExitTime: true, exitTime: 0.51f);
+        layer.AddState("Rest");
+        var (host, a, _) = Animate(c);
+
+        host.Frames(10);
+        a.Play("Attack");
+        host.Frames(32); // 0.5 s
+        Assert.Equal("Attack", a.GetCurrentStateName());
+        host.Frames(1);
+        Assert.Equal("Rest", a.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void Event_reaches_inherited_overridden_and_value_returning_operations()
+    {
+        var c = new AnimatorController();
+        var walk = c.AddLayer("Base").AddState("Walk", length: 1f);
+        walk.AddEvent(0.1f, "Hit");
+        walk.Events.Add(new AnimationEvent { Time = 0.2f, Operation = "Step", IntParameter = 3 });
+        walk.AddEvent(0.3f, "Tally");
+        var host = TestHost.Create();
+        var o = host.CreateObject("Zumbi");
+        DerivedReceiver r;
+        using (host.DeferMoments())
+        {
+            o.AddComponent<Animator>().Controller = c;
+            r = o.AddComponent<DerivedReceiver>();
+        }
+
+        host.Frames(32);
+
+        Assert.Equal(new[] { "Derived.Hit", "Base.Step:3", "Tally" }, r.Calls);
+        Assert.Empty(host.Log.Lines);
+    }
+
+    private class BaseReceiver : Behaviour
+    {
+        public List<string> Calls = new();
+
+        public virtual void Hit() => Calls.Add("Base.Hit");
+
+        protected void Step(int n) => Calls.Add("Base.Step:" + n);
+    }
+
+    private sealed class DerivedReceiver : BaseReceiver
+    {
+        public override void Hit() => Calls.Add("Derived.Hit");
+
+        public int Tally()
+        {
+            Calls.Add("Tally");
+            return Calls.Count;
+        }
     }
 }
