@@ -363,7 +363,7 @@ public sealed partial class Host
     private void MarkDestroyed(SceneObject o)
     {
         o.MarkDestroyed();
-        _registry.NoteDestroyed();
+        _registry.NoteDestroyed(o);
         IdLists.NoteLoss();
         Routines.StopAllOf(o);
         foreach (var c in o.Components)

@@ -6,8 +6,11 @@ namespace Shamble.Engine.Core;
 /// </summary>
 internal sealed class ObjectRegistry
 {
+    /// <summary>Above this many destroyed objects in a frame, one pass over every object drops them.</summary>
+    private const int FewDestroyed = 32;
+
     private readonly List<SceneObject> _objects = new();
-    private int _dead;
+    private readonly List<SceneObject> _destroyed = new();
 
     /// <summary>Objects held, destroyed ones not yet dropped included.</summary>
     public int Count => _objects.Count;
@@ -19,23 +22,79 @@ internal sealed class ObjectRegistry
 
     public void Add(SceneObject o) => _objects.Add(o);
 
-    /// <summary>Counts one more destroyed object for <see cref="DropDestroyed"/>.</summary>
-    public void NoteDestroyed() => _dead++;
+    /// <summary>Notes a destroyed object for <see cref="DropDestroyed"/> (once per object).</summary>
+    public void NoteDestroyed(SceneObject o) => _destroyed.Add(o);
 
-    /// <summary>Drops destroyed objects, if any were noted since the last drop.</summary>
+    /// <summary>
+    /// Drops destroyed objects, if any were noted since the last drop. A few are found by comparing references
+    /// along the list, which reads no object; the order of the others is kept either way.
+    /// </summary>
     public void DropDestroyed()
     {
-        if (_dead > 0)
+        var count = _destroyed.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (count > FewDestroyed || !DropNoted(count))
         {
             DropDestroyedNow();
         }
+
+        _destroyed.Clear();
     }
 
-    /// <summary>Drops every destroyed object (a scene replacement tears down outside the counting).</summary>
+    /// <summary>Drops every destroyed object (a scene replacement tears down outside the noting).</summary>
     public void DropDestroyedNow()
     {
         _objects.RemoveAll(static o => !o.IsAlive);
-        _dead = 0;
+        _destroyed.Clear();
+    }
+
+    /// <summary>Removes the noted objects; false (nothing removed) if one is not held, or noted twice.</summary>
+    private bool DropNoted(int count)
+    {
+        var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        Span<int> at = stackalloc int[count];
+        for (var j = 0; j < count; j++)
+        {
+            // Objects made lately are the ones most often destroyed: search from the end.
+            var o = _destroyed[j];
+            var i = objects.Length - 1;
+            while (i >= 0 && !ReferenceEquals(objects[i], o))
+            {
+                i--;
+            }
+
+            if (i < 0)
+            {
+                return false;
+            }
+
+            at[j] = i;
+        }
+
+        at.Sort();
+        for (var j = 1; j < count; j++)
+        {
+            if (at[j] == at[j - 1])
+            {
+                return false;
+            }
+        }
+
+        var write = at[0];
+        for (var j = 0; j < count; j++)
+        {
+            var from = at[j] + 1;
+            var to = j + 1 < count ? at[j + 1] : objects.Length;
+            objects[from..to].CopyTo(objects[write..]);
+            write += to - from;
+        }
+
+        _objects.RemoveRange(write, objects.Length - write);
+        return true;
     }
 
     // Searches see live objects of the loaded scenes only: templates have no scene.
