@@ -6,11 +6,9 @@ namespace Shamble.Engine.Core;
 /// </summary>
 internal sealed class ObjectRegistry
 {
-    /// <summary>Above this many destroyed objects in a frame, one pass over every object drops them.</summary>
-    private const int FewDestroyed = 32;
-
     private readonly List<SceneObject> _objects = new();
     private readonly List<SceneObject> _destroyed = new();
+    private readonly List<int> _slots = new();
 
     /// <summary>Objects held, destroyed ones not yet dropped included.</summary>
     public int Count => _objects.Count;
@@ -26,8 +24,9 @@ internal sealed class ObjectRegistry
     public void NoteDestroyed(SceneObject o) => _destroyed.Add(o);
 
     /// <summary>
-    /// Drops destroyed objects, if any were noted since the last drop. A few are found by comparing references
-    /// along the list, which reads no object; the order of the others is kept either way.
+    /// Drops destroyed objects, if any were noted since the last drop. Each is looked up by id, reading a handful
+    /// of objects instead of all of them, and the gaps are closed in one pass over the references; the order of the
+    /// others is kept.
     /// </summary>
     public void DropDestroyed()
     {
@@ -37,12 +36,49 @@ internal sealed class ObjectRegistry
             return;
         }
 
-        if (count > FewDestroyed || !DropNoted(count))
+        if (count > _objects.Count / 16)
+        {
+            DropDestroyedNow();
+            return;
+        }
+
+        // Every lookup first (a binary search needs the list whole), then the slots are emptied.
+        var missed = false;
+        for (var j = 0; j < count; j++)
+        {
+            var i = IndexOf(_destroyed[j]);
+            missed |= i < 0;
+            _slots.Add(i);
+        }
+
+        var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        var first = objects.Length;
+        foreach (var i in _slots)
+        {
+            if (i >= 0)
+            {
+                objects[i] = null!;
+                first = Math.Min(first, i);
+            }
+        }
+
+        _slots.Clear();
+
+        var write = first;
+        for (var i = first; i < objects.Length; i++)
+        {
+            if (objects[i] is { } o)
+            {
+                objects[write++] = o;
+            }
+        }
+
+        _objects.RemoveRange(write, objects.Length - write);
+        _destroyed.Clear();
+        if (missed)
         {
             DropDestroyedNow();
         }
-
-        _destroyed.Clear();
     }
 
     /// <summary>Drops every destroyed object (a scene replacement tears down outside the noting).</summary>
@@ -52,49 +88,33 @@ internal sealed class ObjectRegistry
         _destroyed.Clear();
     }
 
-    /// <summary>Removes the noted objects; false (nothing removed) if one is not held, or noted twice.</summary>
-    private bool DropNoted(int count)
+    /// <summary>Where <paramref name="o"/> is held, or −1. The list is in creation order, which is the order of ids.</summary>
+    private int IndexOf(SceneObject o)
     {
         var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
-        Span<int> at = stackalloc int[count];
-        for (var j = 0; j < count; j++)
+        var id = o.Id;
+        var lo = 0;
+        var hi = objects.Length - 1;
+        while (lo <= hi)
         {
-            // Objects made lately are the ones most often destroyed: search from the end.
-            var o = _destroyed[j];
-            var i = objects.Length - 1;
-            while (i >= 0 && !ReferenceEquals(objects[i], o))
+            var mid = lo + ((hi - lo) >> 1);
+            var at = objects[mid].Id;
+            if (at == id)
             {
-                i--;
+                return ReferenceEquals(objects[mid], o) ? mid : -1;
             }
 
-            if (i < 0)
+            if (at < id)
             {
-                return false;
+                lo = mid + 1;
             }
-
-            at[j] = i;
-        }
-
-        at.Sort();
-        for (var j = 1; j < count; j++)
-        {
-            if (at[j] == at[j - 1])
+            else
             {
-                return false;
+                hi = mid - 1;
             }
         }
 
-        var write = at[0];
-        for (var j = 0; j < count; j++)
-        {
-            var from = at[j] + 1;
-            var to = j + 1 < count ? at[j + 1] : objects.Length;
-            objects[from..to].CopyTo(objects[write..]);
-            write += to - from;
-        }
-
-        _objects.RemoveRange(write, objects.Length - write);
-        return true;
+        return -1;
     }
 
     // Searches see live objects of the loaded scenes only: templates have no scene.
