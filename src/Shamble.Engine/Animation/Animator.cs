@@ -293,6 +293,13 @@ public sealed class Animator : Behaviour, IRegistered
                 }
             }
 
+            // Nothing a failed test read has changed: the same tests would fail again (see TryTransition).
+            ref var tested = ref _layers[li];
+            if (tested.Tested && tested.TestedVersion == _valuesVersion && now / state.Length < tested.RetestAt)
+            {
+                continue;
+            }
+
             TryTransition(c, li);
         }
     }
@@ -421,7 +428,8 @@ public sealed class Animator : Behaviour, IRegistered
     /// <summary>
     /// Takes the first transition of the layer that holds. When every one failed, the layer notes the parameter
     /// version and the earliest exit time still ahead: until a parameter changes, the state changes or that
-    /// time is reached, the same tests fail again and are not repeated (time only grows within a state).
+    /// time is reached, the same tests fail again, and <see cref="Tick"/> does not repeat them (time only grows
+    /// within a state).
     /// </summary>
     private void TryTransition(CompiledController c, int li)
     {
@@ -429,11 +437,6 @@ public sealed class Animator : Behaviour, IRegistered
         var layer = c.Layers[li];
         var state = layer.States[run.State];
         var normalized = run.Time / state.Length;
-        if (run.Tested && run.TestedVersion == _valuesVersion && normalized < run.RetestAt)
-        {
-            return;
-        }
-
         var retestAt = double.PositiveInfinity;
         foreach (var t in layer.AnyStateTransitions)
         {
