@@ -67,8 +67,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _kinematic.Finish();
-        _kinematicStale = false;
+        FinishKinematicGrid();
         if (dynamic.Count > 0 && _kinematic.Count > 0)
         {
             var hits = _kinematicHits;
@@ -166,7 +165,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Fills the grid with the kinematic bodies and the bodies out of the tree.</summary>
     private void BuildKinematicGrid()
     {
-        _kinematicStale = false;
         _kinematic.Begin();
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
@@ -179,7 +177,18 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        FinishKinematicGrid();
+    }
+
+    /// <summary>Sorts the grid's entries into its cells; the hit list is sized for the most a query can hand out.</summary>
+    private void FinishKinematicGrid()
+    {
         _kinematic.Finish();
+        _kinematicStale = false;
+        if (_kinematicHits.Capacity < _kinematic.Capacity)
+        {
+            _kinematicHits.Capacity = _kinematic.Capacity;
+        }
     }
 
     /// <summary>Solid collider <paramref name="c"/> of a body out of the tree (the tree answers for the others), with its engine shape.</summary>
