@@ -413,6 +413,7 @@ public sealed partial class PhysicsWorld
         rb.AppliedMass = -1f;
         rb.AppliedVelocity = Vector3.Zero;
         rb.AppliedAngularVelocity = Vector3.Zero;
+        rb.VelocityHeld = false;
         if (rb.InList)
         {
             _deadBodies--;
@@ -515,6 +516,11 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             return;
+        }
+
+        if (rb.VelocityHeld && rb.SettingsChanged)
+        {
+            SettleHeldVelocity(rb, body);
         }
 
         if (rb.IsKinematic != rb.AppliedKinematic)
