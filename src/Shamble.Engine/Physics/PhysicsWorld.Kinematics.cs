@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
         var dynamic = _dynamicScratch;
         dynamic.Clear();
         _kinematic.Begin();
+
+        // Bodies that join or leave the tree this step; the pass that moves them is skipped when there are none.
+        var moves = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -54,6 +57,7 @@ public sealed partial class PhysicsWorld
 
             // A body about to be rebuilt joins the tree with its new shapes anyway.
             rb.WantsTree = !rb.IsKinematic || rb.ShapesDirty;
+            moves += rb.WantsTree == rb.OutOfTree ? 1 : 0;
             if (!rb.IsKinematic)
             {
                 dynamic.Add(rb);
@@ -82,7 +86,12 @@ public sealed partial class PhysicsWorld
                 _kinematic.Query(min, max, hits);
                 for (var k = 0; k < hits.Count; k++)
                 {
-                    _kinematic.BodyAt(hits[k]).WantsTree = true;
+                    var near = _kinematic.BodyAt(hits[k]);
+                    if (!near.WantsTree)
+                    {
+                        near.WantsTree = true;
+                        moves += near.OutOfTree ? 1 : -1;
+                    }
                 }
             }
 
@@ -90,7 +99,7 @@ public sealed partial class PhysicsWorld
         }
 
         dynamic.Clear();
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < bodies.Count && moves > 0; i++)
         {
             var rb = bodies[i];
             if (!rb.Registered || rb.Jitter is null || rb.WantsTree != rb.OutOfTree)
@@ -98,6 +107,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            moves--;
             if (rb.WantsTree)
             {
                 PutInTree(rb);
