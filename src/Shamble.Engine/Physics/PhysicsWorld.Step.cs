@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            var own = _ownBodies;
+            var own = _controllers;
             for (var i = 0; i < own.Count; i++)
             {
                 if (own[i] is { IsController: true, OwnBody: { } body } c)
