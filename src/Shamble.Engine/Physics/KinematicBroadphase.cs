@@ -36,7 +36,7 @@ internal sealed class KinematicBroadphase
 
     // After a build, the entries of cell k are _items[_start[k].._start[k + 1]).
     private int[] _start = new int[66];
-    private int[] _items = new int[64 * MaxEntryCells];
+    private int[] _items = new int[(64 * MaxEntryCells) + 1];
     private float _minX;
     private float _minZ;
     private float _invCell;
@@ -77,7 +77,7 @@ internal sealed class KinematicBroadphase
             Array.Resize(ref _stamp, n);
             Array.Resize(ref _span, n);
             _wide = new int[n];
-            _items = new int[n * MaxEntryCells];
+            _items = new int[(n * MaxEntryCells) + 1];
         }
 
         _bodies[_count] = rb;
@@ -149,6 +149,21 @@ internal sealed class KinematicBroadphase
                 continue;
             }
 
+            var dx = x1 - x0;
+            var dz = z1 - z0;
+            if ((uint)(dx | dz) <= 1u)
+            {
+                // Up to two cells a side, the common case, counted without a branch on the size: an axis of one
+                // cell adds nothing to the cells past it.
+                var c = (z0 * _nx) + x0 + 2;
+                var cz = c + (dz * _nx);
+                start[c]++;
+                start[c + dx] += dx;
+                start[cz] += dz;
+                start[cz + dx] += dx & dz;
+                continue;
+            }
+
             for (var z = z0; z <= z1; z++)
             {
                 var row = (z * _nx) + 2;
@@ -165,8 +180,10 @@ internal sealed class KinematicBroadphase
             start[k] += start[k - 1];
         }
 
-        // At most MaxEntryCells cells an entry, which the lists were sized for when the entries grew.
+        // At most MaxEntryCells cells an entry, which the lists were sized for when the entries grew (with a spare
+        // slot past them).
         var items = _items;
+        var spare = items.Length - 1;
         var nextWide = 0;
         for (var i = 0; i < _count; i++)
         {
@@ -177,6 +194,25 @@ internal sealed class KinematicBroadphase
             }
 
             var r = span[i];
+            var dx = r.X1 - r.X0;
+            var dz = r.Z1 - r.Z0;
+            if ((uint)(dx | dz) <= 1u)
+            {
+                // As in the count: the cells an axis of one cell does not have take their write in the spare
+                // last slot, which no cell list reaches.
+                var c = (r.Z0 * _nx) + r.X0 + 1;
+                var cz = c + (dz * _nx);
+                items[start[c]++] = i;
+                items[dx != 0 ? start[c + dx] : spare] = i;
+                start[c + dx] += dx;
+                items[dz != 0 ? start[cz] : spare] = i;
+                start[cz] += dz;
+                var both = dx & dz;
+                items[both != 0 ? start[cz + dx] : spare] = i;
+                start[cz + dx] += both;
+                continue;
+            }
+
             for (var z = r.Z0; z <= r.Z1; z++)
             {
                 var row = (z * _nx) + 1;
