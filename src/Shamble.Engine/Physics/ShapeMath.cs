@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -68,6 +69,56 @@ internal struct WorldShape
 
     public static void Place(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
     {
+        switch (local.Kind)
+        {
+            case ShapeKind.Sphere:
+                PlaceSphere(local, position, rotation, out w);
+                break;
+            case ShapeKind.Capsule:
+                PlaceCapsule(local, position, rotation, out w);
+                break;
+            default:
+                PlaceBox(local, position, rotation, out w);
+                break;
+        }
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a sphere (a collider that only makes spheres calls it directly).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PlaceSphere(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.Min = w.Center - new Vector3(w.Radius);
+        w.Max = w.Center + new Vector3(w.Radius);
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a capsule.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PlaceCapsule(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
+        var reach = Vector3.Abs(w.AxisY * w.HalfSegment) + new Vector3(w.Radius);
+        w.Min = w.Center - reach;
+        w.Max = w.Center + reach;
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a box.</summary>
+    public static void PlaceBox(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.AxisX = Vector3.Transform(Vector3.UnitX, w.Rotation);
+        w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
+        w.AxisZ = Vector3.Transform(Vector3.UnitZ, w.Rotation);
+        var e = (Vector3.Abs(w.AxisX) * w.HalfExtents.X) + (Vector3.Abs(w.AxisY) * w.HalfExtents.Y) + (Vector3.Abs(w.AxisZ) * w.HalfExtents.Z);
+        w.Min = w.Center - e;
+        w.Max = w.Center + e;
+    }
+
+    /// <summary>What every kind places alike: centre, rotation and sizes (the axes and bounds are left to the kind).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Begin(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
         w = default;
         w.Kind = local.Kind;
         w.Center = position + Vector3.Transform(local.Center, rotation);
@@ -75,27 +126,6 @@ internal struct WorldShape
         w.Radius = local.Radius;
         w.HalfSegment = local.HalfSegment;
         w.HalfExtents = local.HalfExtents;
-        switch (local.Kind)
-        {
-            case ShapeKind.Sphere:
-                w.Min = w.Center - new Vector3(w.Radius);
-                w.Max = w.Center + new Vector3(w.Radius);
-                break;
-            case ShapeKind.Capsule:
-                w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
-                var reach = Vector3.Abs(w.AxisY * w.HalfSegment) + new Vector3(w.Radius);
-                w.Min = w.Center - reach;
-                w.Max = w.Center + reach;
-                break;
-            default:
-                w.AxisX = Vector3.Transform(Vector3.UnitX, w.Rotation);
-                w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
-                w.AxisZ = Vector3.Transform(Vector3.UnitZ, w.Rotation);
-                var e = (Vector3.Abs(w.AxisX) * w.HalfExtents.X) + (Vector3.Abs(w.AxisY) * w.HalfExtents.Y) + (Vector3.Abs(w.AxisZ) * w.HalfExtents.Z);
-                w.Min = w.Center - e;
-                w.Max = w.Center + e;
-                break;
-        }
     }
 }
 
