@@ -20,6 +20,14 @@ public sealed class CapsuleCollider : Collider
 
     internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, Direction), Placement.LossyScale, IsTrigger);
 
+    /// <summary>As the base placement, with the shape's kind known (no virtual call, no switch on the kind).</summary>
+    internal override void GetWorldShape(out WorldShape w)
+    {
+        var t = Placement;
+        GetLocalShape(t.LossyScale, out var local);
+        WorldShape.PlaceCapsule(local, t.Position, t.Rotation, out w);
+    }
+
     internal static void Capsule(Vector3 center, float radius, float height, int direction, Vector3 scale, out LocalShape shape)
     {
         shape = default;

@@ -7,27 +7,36 @@ namespace Shamble.Engine.Physics;
 /// is near them (a kinematic body only ever makes contact with dynamic ones, so in a crowd the tree would only walk
 /// pairs the layers and motion types drop). A uniform grid over the ground plane, built afresh from one box per
 /// body; queries hand out each entry once, in a fixed order.
-/// <para>Storage: the entry arrays grow with the number of bodies (when bodies are added); the cell table is
-/// bounded by <see cref="MaxCells"/> and takes that size the first time it outgrows its small start; the cell lists
-/// are grown ahead to twice the largest need seen (at least eight cells per entry), so a crowd that keeps its size
-/// and keeps to bodies of its usual size builds without allocating.</para>
+/// <para>An entry whose box covers more than <see cref="MaxEntryCells"/> cells (a body teleported far, whose box
+/// spans where it was and where it goes, or a very large body) is kept apart, in the wide list, and queries merge it
+/// into each cell they visit by its index, so they hand out entries in the same order as if it were listed in every
+/// cell it covers.</para>
+/// <para>Storage: the entry arrays grow with the number of bodies (when bodies are added), and so do the cell lists,
+/// which are bounded by <see cref="MaxEntryCells"/> cells an entry; the cell table is bounded by
+/// <see cref="MaxCells"/> and takes that size the first time it outgrows its small start. A crowd that keeps its
+/// size builds without allocating, however far its bodies jump.</para>
 /// </summary>
 internal sealed class KinematicBroadphase
 {
     private const int MaxCells = 1 << 16;
+
+    /// <summary>Cells an entry may cover in the cell lists; one that covers more goes in the wide list.</summary>
+    private const int MaxEntryCells = 16;
 
     private Rigidbody[] _bodies = new Rigidbody[64];
     private Vector3[] _min = new Vector3[64];
     private Vector3[] _max = new Vector3[64];
     private int[] _stamp = new int[64];
     private CellSpan[] _span = new CellSpan[64];
+    private int[] _wide = new int[64];
+    private int _wideCount;
     private int _count;
     private int _built;
     private int _query;
 
     // After a build, the entries of cell k are _items[_start[k].._start[k + 1]).
     private int[] _start = new int[66];
-    private int[] _items = new int[256];
+    private int[] _items = new int[(64 * MaxEntryCells) + 1];
     private float _minX;
     private float _minZ;
     private float _invCell;
@@ -42,6 +51,9 @@ internal sealed class KinematicBroadphase
 
     /// <summary>Entries of the last build.</summary>
     public int Count => _count;
+
+    /// <summary>Entries the storage holds before it grows: no query hands out more.</summary>
+    public int Capacity => _bodies.Length;
 
     public Rigidbody BodyAt(int i) => _bodies[i];
 
@@ -64,6 +76,8 @@ internal sealed class KinematicBroadphase
             Array.Resize(ref _max, n);
             Array.Resize(ref _stamp, n);
             Array.Resize(ref _span, n);
+            _wide = new int[n];
+            _items = new int[(n * MaxEntryCells) + 1];
         }
 
         _bodies[_count] = rb;
@@ -87,6 +101,7 @@ internal sealed class KinematicBroadphase
         }
 
         _built = _count;
+        _wideCount = 0;
         if (_count == 0)
         {
             _nx = _nz = 0;
@@ -122,10 +137,33 @@ internal sealed class KinematicBroadphase
         var start = _start;
         var span = _span;
         Array.Clear(start, 0, cells + 2);
+        var wide = _wide;
+        var wideCount = 0;
         for (var i = 0; i < _count; i++)
         {
             CellRange(_min[i], _max[i], out var x0, out var x1, out var z0, out var z1);
             span[i] = new CellSpan(x0, x1, z0, z1);
+            if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxEntryCells)
+            {
+                wide[wideCount++] = i;
+                continue;
+            }
+
+            var dx = x1 - x0;
+            var dz = z1 - z0;
+            if ((uint)(dx | dz) <= 1u)
+            {
+                // Up to two cells a side, the common case, counted without a branch on the size: an axis of one
+                // cell adds nothing to the cells past it.
+                var c = (z0 * _nx) + x0 + 2;
+                var cz = c + (dz * _nx);
+                start[c]++;
+                start[c + dx] += dx;
+                start[cz] += dz;
+                start[cz + dx] += dx & dz;
+                continue;
+            }
+
             for (var z = z0; z <= z1; z++)
             {
                 var row = (z * _nx) + 2;
@@ -136,21 +174,45 @@ internal sealed class KinematicBroadphase
             }
         }
 
+        _wideCount = wideCount;
         for (var k = 2; k <= cells + 1; k++)
         {
             start[k] += start[k - 1];
         }
 
-        var need = start[cells + 1];
-        if (_items.Length < need)
-        {
-            _items = new int[Math.Max(need * 2, _count * 8)];
-        }
-
+        // At most MaxEntryCells cells an entry, which the lists were sized for when the entries grew (with a spare
+        // slot past them).
         var items = _items;
+        var spare = items.Length - 1;
+        var nextWide = 0;
         for (var i = 0; i < _count; i++)
         {
+            if (nextWide < wideCount && wide[nextWide] == i)
+            {
+                nextWide++;
+                continue;
+            }
+
             var r = span[i];
+            var dx = r.X1 - r.X0;
+            var dz = r.Z1 - r.Z0;
+            if ((uint)(dx | dz) <= 1u)
+            {
+                // As in the count: the cells an axis of one cell does not have take their write in the spare
+                // last slot, which no cell list reaches.
+                var c = (r.Z0 * _nx) + r.X0 + 1;
+                var cz = c + (dz * _nx);
+                items[start[c]++] = i;
+                items[dx != 0 ? start[c + dx] : spare] = i;
+                start[c + dx] += dx;
+                items[dz != 0 ? start[cz] : spare] = i;
+                start[cz] += dz;
+                var both = dx & dz;
+                items[both != 0 ? start[cz + dx] : spare] = i;
+                start[cz + dx] += both;
+                continue;
+            }
+
             for (var z = r.Z0; z <= r.Z1; z++)
             {
                 var row = (z * _nx) + 1;
@@ -214,17 +276,59 @@ internal sealed class KinematicBroadphase
             var row = z * _nx;
             for (var x = x0; x <= x1; x++)
             {
+                var s = _start[row + x];
                 var end = _start[row + x + 1];
-                for (var s = _start[row + x]; s < end; s++)
+                if (_wideCount > 0)
                 {
-                    var i = _items[s];
-                    if (_stamp[i] != q && Touches(min, max, _min[i], _max[i]))
-                    {
-                        _stamp[i] = q;
-                        into.Add(i);
-                    }
+                    VisitMerged(min, max, q, into, x, z, s, end);
+                    continue;
+                }
+
+                for (; s < end; s++)
+                {
+                    Offer(_items[s], min, max, q, into);
                 }
             }
+        }
+    }
+
+    /// <summary>The entries of cell (<paramref name="x"/>, <paramref name="z"/>) and the wide entries covering it, by index.</summary>
+    private void VisitMerged(Vector3 min, Vector3 max, int q, List<int> into, int x, int z, int s, int end)
+    {
+        var w = 0;
+        while (true)
+        {
+            while (w < _wideCount && !_span[_wide[w]].Covers(x, z))
+            {
+                w++;
+            }
+
+            var listed = s < end ? _items[s] : int.MaxValue;
+            var wide = w < _wideCount ? _wide[w] : int.MaxValue;
+            if (listed == int.MaxValue && wide == int.MaxValue)
+            {
+                return;
+            }
+
+            if (listed < wide)
+            {
+                s++;
+                Offer(listed, min, max, q, into);
+            }
+            else
+            {
+                w++;
+                Offer(wide, min, max, q, into);
+            }
+        }
+    }
+
+    private void Offer(int i, Vector3 min, Vector3 max, int q, List<int> into)
+    {
+        if (_stamp[i] != q && Touches(min, max, _min[i], _max[i]))
+        {
+            _stamp[i] = q;
+            into.Add(i);
         }
     }
 
@@ -272,7 +376,10 @@ internal sealed class KinematicBroadphase
         min.X <= bMax.X && max.X >= bMin.X && min.Y <= bMax.Y && max.Y >= bMin.Y && min.Z <= bMax.Z && max.Z >= bMin.Z;
 
     /// <summary>The cells an entry covers, kept between the two passes of a build.</summary>
-    private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1);
+    private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1)
+    {
+        public bool Covers(int x, int z) => x >= X0 && x <= X1 && z >= Z0 && z <= Z1;
+    }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
     {

@@ -44,6 +44,9 @@ public sealed partial class PhysicsWorld
         var dynamic = _dynamicScratch;
         dynamic.Clear();
         _kinematic.Begin();
+
+        // Bodies that join or leave the tree this step; the pass that moves them is skipped when there are none.
+        var moves = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -54,6 +57,7 @@ public sealed partial class PhysicsWorld
 
             // A body about to be rebuilt joins the tree with its new shapes anyway.
             rb.WantsTree = !rb.IsKinematic || rb.ShapesDirty;
+            moves += rb.WantsTree == rb.OutOfTree ? 1 : 0;
             if (!rb.IsKinematic)
             {
                 dynamic.Add(rb);
@@ -67,8 +71,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _kinematic.Finish();
-        _kinematicStale = false;
+        FinishKinematicGrid();
         if (dynamic.Count > 0 && _kinematic.Count > 0)
         {
             var hits = _kinematicHits;
@@ -83,7 +86,12 @@ public sealed partial class PhysicsWorld
                 _kinematic.Query(min, max, hits);
                 for (var k = 0; k < hits.Count; k++)
                 {
-                    _kinematic.BodyAt(hits[k]).WantsTree = true;
+                    var near = _kinematic.BodyAt(hits[k]);
+                    if (!near.WantsTree)
+                    {
+                        near.WantsTree = true;
+                        moves += near.OutOfTree ? 1 : -1;
+                    }
                 }
             }
 
@@ -91,7 +99,7 @@ public sealed partial class PhysicsWorld
         }
 
         dynamic.Clear();
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < bodies.Count && moves > 0; i++)
         {
             var rb = bodies[i];
             if (!rb.Registered || rb.Jitter is null || rb.WantsTree != rb.OutOfTree)
@@ -99,6 +107,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            moves--;
             if (rb.WantsTree)
             {
                 PutInTree(rb);
@@ -166,7 +175,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Fills the grid with the kinematic bodies and the bodies out of the tree.</summary>
     private void BuildKinematicGrid()
     {
-        _kinematicStale = false;
         _kinematic.Begin();
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
@@ -179,7 +187,18 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        FinishKinematicGrid();
+    }
+
+    /// <summary>Sorts the grid's entries into its cells; the hit list is sized for the most a query can hand out.</summary>
+    private void FinishKinematicGrid()
+    {
         _kinematic.Finish();
+        _kinematicStale = false;
+        if (_kinematicHits.Capacity < _kinematic.Capacity)
+        {
+            _kinematicHits.Capacity = _kinematic.Capacity;
+        }
     }
 
     /// <summary>Solid collider <paramref name="c"/> of a body out of the tree (the tree answers for the others), with its engine shape.</summary>

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            var own = _ownBodies;
+            var own = _controllers;
             for (var i = 0; i < own.Count; i++)
             {
                 if (own[i] is { IsController: true, OwnBody: { } body } c)
@@ -311,6 +311,26 @@ public sealed partial class PhysicsWorld
     private static void SetKinematicVelocity(Rigidbody rb, JRigidBody body, Vector3 v, Vector3 w)
     {
         rb.StepVelocity = v;
+        if (rb.VelocityHeld)
+        {
+            // The body still has the last step's velocity, which stands for zero: what differs from zero is
+            // written, and so is a zero over a velocity the body still has.
+            rb.VelocityHeld = false;
+            if (v != Vector3.Zero || rb.AppliedVelocity != Vector3.Zero)
+            {
+                rb.AppliedVelocity = v;
+                body.Velocity = v * rb.FreeLinear;
+            }
+
+            if (w != Vector3.Zero || rb.AppliedAngularVelocity != Vector3.Zero)
+            {
+                rb.AppliedAngularVelocity = w;
+                body.AngularVelocity = w;
+            }
+
+            return;
+        }
+
         if (v != rb.AppliedVelocity)
         {
             rb.AppliedVelocity = v;
@@ -321,6 +341,28 @@ public sealed partial class PhysicsWorld
         {
             rb.AppliedAngularVelocity = w;
             body.AngularVelocity = w;
+        }
+    }
+
+    /// <summary>Gives a body that holds a step's velocity (see <see cref="Rigidbody.VelocityHeld"/>) its rest at zero now.</summary>
+    internal static void SettleHeldVelocity(Rigidbody rb, JRigidBody body)
+    {
+        if (!rb.VelocityHeld)
+        {
+            return;
+        }
+
+        rb.VelocityHeld = false;
+        if (rb.AppliedVelocity != Vector3.Zero)
+        {
+            rb.AppliedVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero * rb.FreeLinear;
+        }
+
+        if (rb.AppliedAngularVelocity != Vector3.Zero)
+        {
+            rb.AppliedAngularVelocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
     }
 
@@ -349,8 +391,18 @@ public sealed partial class PhysicsWorld
         var t = rb.Placement;
         if (rb.Followed)
         {
-            // The transform led; the body travelled there by velocity and now waits for the next move.
-            SetKinematicVelocity(rb, body, rb.KinematicVelocity, rb.KinematicAngularVelocity);
+            // The transform led; the body travelled there by velocity and now waits for the next move. A rest at
+            // zero is left for the next step to write, which sets the body's velocity anyway (two writes a body
+            // saved on a crowd that walks every step).
+            if (rb.KinematicVelocity == Vector3.Zero && rb.KinematicAngularVelocity == Vector3.Zero)
+            {
+                rb.StepVelocity = rb.KinematicVelocity;
+                rb.VelocityHeld = true;
+            }
+            else
+            {
+                SetKinematicVelocity(rb, body, rb.KinematicVelocity, rb.KinematicAngularVelocity);
+            }
             if (rb.FollowWrites)
             {
                 t.SetPositionAndRotation(rb.FollowTarget, rb.FollowRotation);

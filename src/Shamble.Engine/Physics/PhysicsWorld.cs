@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _ownBodies = new();
+
+    /// <summary>The character controllers of <see cref="_ownBodies"/>, in the same order: the only own bodies a step moves.</summary>
+    private readonly List<Collider> _controllers = new();
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private readonly Action<Arbiter> _beginCollide;
     private int _deadColliders;
@@ -385,6 +388,10 @@ public sealed partial class PhysicsWorld
         {
             c.InOwnList = true;
             _ownBodies.Add(c);
+            if (c.IsController)
+            {
+                _controllers.Add(c);
+            }
         }
         else
         {
@@ -413,6 +420,7 @@ public sealed partial class PhysicsWorld
         rb.AppliedMass = -1f;
         rb.AppliedVelocity = Vector3.Zero;
         rb.AppliedAngularVelocity = Vector3.Zero;
+        rb.VelocityHeld = false;
         if (rb.InList)
         {
             _deadBodies--;
@@ -515,6 +523,11 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             return;
+        }
+
+        if (rb.VelocityHeld && rb.SettingsChanged)
+        {
+            SettleHeldVelocity(rb, body);
         }
 
         if (rb.IsKinematic != rb.AppliedKinematic)
@@ -730,6 +743,16 @@ public sealed partial class PhysicsWorld
 
             _ownBodies.RemoveRange(w, _ownBodies.Count - w);
             _deadOwnBodies = 0;
+            w = 0;
+            for (var i = 0; i < _controllers.Count; i++)
+            {
+                if (_controllers[i].InOwnList)
+                {
+                    _controllers[w++] = _controllers[i];
+                }
+            }
+
+            _controllers.RemoveRange(w, _controllers.Count - w);
         }
     }
 

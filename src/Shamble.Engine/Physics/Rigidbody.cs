@@ -47,6 +47,13 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 StepVelocity;
     internal Vector3 AppliedVelocity;
     internal Vector3 AppliedAngularVelocity;
+
+    /// <summary>
+    /// After a step that followed the transform, the engine body keeps that step's velocity (the Applied values)
+    /// where it would be given a rest at zero: the next step sets the body's velocity before the engine reads it,
+    /// and a settings change settles it first (see <see cref="PhysicsWorld.SettleHeldVelocity"/>).
+    /// </summary>
+    internal bool VelocityHeld;
     internal bool Followed;
     internal Vector3 FollowTarget;
     internal Quaternion FollowRotation;

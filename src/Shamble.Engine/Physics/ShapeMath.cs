@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -68,6 +69,56 @@ internal struct WorldShape
 
     public static void Place(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
     {
+        switch (local.Kind)
+        {
+            case ShapeKind.Sphere:
+                PlaceSphere(local, position, rotation, out w);
+                break;
+            case ShapeKind.Capsule:
+                PlaceCapsule(local, position, rotation, out w);
+                break;
+            default:
+                PlaceBox(local, position, rotation, out w);
+                break;
+        }
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a sphere (a collider that only makes spheres calls it directly).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PlaceSphere(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.Min = w.Center - new Vector3(w.Radius);
+        w.Max = w.Center + new Vector3(w.Radius);
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a capsule.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PlaceCapsule(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
+        var reach = Vector3.Abs(w.AxisY * w.HalfSegment) + new Vector3(w.Radius);
+        w.Min = w.Center - reach;
+        w.Max = w.Center + reach;
+    }
+
+    /// <summary><see cref="Place"/> for a shape known to be a box.</summary>
+    public static void PlaceBox(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
+        Begin(local, position, rotation, out w);
+        w.AxisX = Vector3.Transform(Vector3.UnitX, w.Rotation);
+        w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
+        w.AxisZ = Vector3.Transform(Vector3.UnitZ, w.Rotation);
+        var e = (Vector3.Abs(w.AxisX) * w.HalfExtents.X) + (Vector3.Abs(w.AxisY) * w.HalfExtents.Y) + (Vector3.Abs(w.AxisZ) * w.HalfExtents.Z);
+        w.Min = w.Center - e;
+        w.Max = w.Center + e;
+    }
+
+    /// <summary>What every kind places alike: centre, rotation and sizes (the axes and bounds are left to the kind).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Begin(in LocalShape local, Vector3 position, Quaternion rotation, out WorldShape w)
+    {
         w = default;
         w.Kind = local.Kind;
         w.Center = position + Vector3.Transform(local.Center, rotation);
@@ -75,27 +126,6 @@ internal struct WorldShape
         w.Radius = local.Radius;
         w.HalfSegment = local.HalfSegment;
         w.HalfExtents = local.HalfExtents;
-        switch (local.Kind)
-        {
-            case ShapeKind.Sphere:
-                w.Min = w.Center - new Vector3(w.Radius);
-                w.Max = w.Center + new Vector3(w.Radius);
-                break;
-            case ShapeKind.Capsule:
-                w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
-                var reach = Vector3.Abs(w.AxisY * w.HalfSegment) + new Vector3(w.Radius);
-                w.Min = w.Center - reach;
-                w.Max = w.Center + reach;
-                break;
-            default:
-                w.AxisX = Vector3.Transform(Vector3.UnitX, w.Rotation);
-                w.AxisY = Vector3.Transform(Vector3.UnitY, w.Rotation);
-                w.AxisZ = Vector3.Transform(Vector3.UnitZ, w.Rotation);
-                var e = (Vector3.Abs(w.AxisX) * w.HalfExtents.X) + (Vector3.Abs(w.AxisY) * w.HalfExtents.Y) + (Vector3.Abs(w.AxisZ) * w.HalfExtents.Z);
-                w.Min = w.Center - e;
-                w.Max = w.Center + e;
-                break;
-        }
     }
 }
 
@@ -122,12 +152,108 @@ internal static class ShapeMath
                         var r = a.Radius + b.Radius;
                         return SegmentSegmentDistanceSquared(a.SegmentA, a.SegmentB, b.SegmentA, b.SegmentB) <= r * r;
                     default:
-                        return Mpr(a, b);
+                        return CapsuleBox(a, b) switch
+                        {
+                            Plain.Apart => false,
+                            Plain.Overlapping => true,
+                            _ => Mpr(a, b),
+                        };
                 }
 
             default:
-                return b.Kind == ShapeKind.Sphere ? SphereOverlap(b.Center, b.Radius, a) : Mpr(a, b);
+                return b.Kind switch
+                {
+                    ShapeKind.Sphere => SphereOverlap(b.Center, b.Radius, a),
+                    ShapeKind.Capsule => CapsuleBox(b, a) switch
+                    {
+                        Plain.Apart => false,
+                        Plain.Overlapping => true,
+                        _ => Mpr(a, b),
+                    },
+                    _ => Mpr(a, b),
+                };
         }
+    }
+
+    /// <summary>An answer found without MPR, or none where the shapes come close to touching.</summary>
+    internal enum Plain : byte
+    {
+        Unsure,
+        Apart,
+        Overlapping,
+    }
+
+    /// <summary>
+    /// Capsule <paramref name="c"/> against box <paramref name="box"/> where the answer is plain: apart by more than
+    /// a margin along one of the box's axes, or with a stretch of the capsule's segment inside the box shrunk by the
+    /// margin (the capsule then sinks in by more than its radius). The margin, well above the rounding of MPR at
+    /// these coordinates, leaves every pair near touching to MPR, so the answers are MPR's.
+    /// </summary>
+    internal static Plain CapsuleBox(in WorldShape c, in WorldShape box)
+    {
+        var h = box.HalfExtents;
+        var d0 = c.SegmentA - box.Center;
+        var d1 = c.SegmentB - box.Center;
+        var p0 = new Vector3(Vector3.Dot(d0, box.AxisX), Vector3.Dot(d0, box.AxisY), Vector3.Dot(d0, box.AxisZ));
+        var p1 = new Vector3(Vector3.Dot(d1, box.AxisX), Vector3.Dot(d1, box.AxisY), Vector3.Dot(d1, box.AxisZ));
+        var size = MathF.Max(MaxAbs(box.Center), MaxAbs(c.Center)) + MaxAbs(h) + c.HalfSegment + c.Radius;
+        var margin = 1e-3f + (1e-5f * size);
+        var reach = h + new Vector3(c.Radius + margin);
+        var lo = Vector3.Min(p0, p1);
+        var hi = Vector3.Max(p0, p1);
+        if (lo.X > reach.X || lo.Y > reach.Y || lo.Z > reach.Z || hi.X < -reach.X || hi.Y < -reach.Y || hi.Z < -reach.Z)
+        {
+            return Plain.Apart;
+        }
+
+        var inner = h - new Vector3(margin);
+        if (inner.X > 0f && inner.Y > 0f && inner.Z > 0f && SegmentMeetsBox(p0, p1, inner))
+        {
+            return Plain.Overlapping;
+        }
+
+        // A point of the segment nearer the box than the radius less the margin: its ends, and its point nearest
+        // the box's centre.
+        var sink = c.Radius - margin;
+        if (!(sink > 0f))
+        {
+            return Plain.Unsure;
+        }
+
+        var ab = p1 - p0;
+        var len2 = ab.LengthSquared();
+        var mid = len2 > 1e-12f ? p0 + (ab * Math.Clamp(-Vector3.Dot(p0, ab) / len2, 0f, 1f)) : p0;
+        var s2 = sink * sink;
+        return OutsideSquared(p0, h) < s2 || OutsideSquared(p1, h) < s2 || OutsideSquared(mid, h) < s2 ? Plain.Overlapping : Plain.Unsure;
+    }
+
+    /// <summary>Squared distance from <paramref name="p"/> to the box of half extents <paramref name="h"/> about the origin (0 inside).</summary>
+    private static float OutsideSquared(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>Whether segment <paramref name="p0"/>–<paramref name="p1"/> meets the box of half extents <paramref name="h"/> about the origin.</summary>
+    private static bool SegmentMeetsBox(Vector3 p0, Vector3 p1, Vector3 h)
+    {
+        var d = p1 - p0;
+        var t0 = 0f;
+        var t1 = 1f;
+        return Slab(p0.X, d.X, h.X, ref t0, ref t1) && Slab(p0.Y, d.Y, h.Y, ref t0, ref t1) && Slab(p0.Z, d.Z, h.Z, ref t0, ref t1);
+    }
+
+    /// <summary>Narrows [t0, t1] to where o + t·d lies within [-h, h]; false once it is empty.</summary>
+    private static bool Slab(float o, float d, float h, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+        {
+            return o >= -h && o <= h;
+        }
+
+        var a = (-h - o) / d;
+        var b = (h - o) / d;
+        t0 = MathF.Max(t0, MathF.Min(a, b));
+        t1 = MathF.Min(t1, MathF.Max(a, b));
+        return t0 <= t1;
     }
 
     /// <summary>Whether a sphere touches or overlaps <paramref name="s"/>.</summary>
@@ -209,7 +335,7 @@ internal static class ShapeMath
         return Vector3.DistanceSquared(p1 + (d1 * s), p2 + (d2 * t));
     }
 
-    private static bool Mpr(in WorldShape a, in WorldShape b)
+    internal static bool Mpr(in WorldShape a, in WorldShape b)
     {
         JQuaternion qa = a.Rotation;
         JQuaternion qb = b.Rotation;

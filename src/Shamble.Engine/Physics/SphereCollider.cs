@@ -18,4 +18,12 @@ public sealed class SphereCollider : Collider
     }
 
     internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, 0f, 0f), Placement.LossyScale, IsTrigger);
+
+    /// <summary>As the base placement, with the shape's kind known (no virtual call, no switch on the kind).</summary>
+    internal override void GetWorldShape(out WorldShape w)
+    {
+        var t = Placement;
+        GetLocalShape(t.LossyScale, out var local);
+        WorldShape.PlaceSphere(local, t.Position, t.Rotation, out w);
+    }
 }

@@ -7,12 +7,16 @@ namespace Shamble.Engine.Tests.Physics;
 /// <summary>The grid of kinematic bodies answers box queries exactly as a test of every entry would, build after build.</summary>
 public class KinematicGridTests
 {
-    /// <summary>Builds of (entries, spread in metres, largest box edge): growing, spreading, shrinking, crowding one cell.</summary>
+    /// <summary>
+    /// Builds of (entries, spread in metres, largest box edge): growing, spreading, shrinking, crowding one cell, and
+    /// small boxes among boxes wide enough to be kept apart from the cell lists (bodies that jumped far).
+    /// </summary>
     [Theory]
     [InlineData(new[] { 40, 300, 12 }, new[] { 50f, 60f, 30f }, new[] { 3f, 3f, 3f })]
     [InlineData(new[] { 200, 200, 200 }, new[] { 10f, 400f, 10f }, new[] { 2f, 30f, 2f })]
     [InlineData(new[] { 300, 1, 0, 150 }, new[] { 2f, 2f, 2f, 2f }, new[] { 1f, 1f, 1f, 9f })]
     [InlineData(new[] { 100, 100 }, new[] { 2000f, 2000f }, new[] { 1f, 300f })]
+    [InlineData(new[] { 300, 300, 60 }, new[] { 200f, 60f, 40f }, new[] { 40f, 12f, 2f })]
     public void Queries_hand_out_each_touching_entry_once_after_every_build(int[] counts, float[] spreads, float[] edges)
     {
         var host = Create();
