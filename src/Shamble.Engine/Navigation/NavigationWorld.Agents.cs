@@ -203,10 +203,7 @@ public sealed partial class NavigationWorld
             }
 
             // The transform normalises what it is given; an agent already facing that way is left untouched.
-            if (t.Parent is not null || Quaternion.Normalize(turned) != t.LocalRotation)
-            {
-                t.Rotation = turned;
-            }
+            t.SetRotationIfChanged(turned);
         }
 
         WriteAgent(a);
