@@ -9,7 +9,8 @@ namespace Shamble.Engine.Navigation;
 /// <see cref="MaxNeighbours"/> of the nearest. Right of way: the agent with the lower priority value does not give
 /// way to the other; equal values share. Neighbours are found in a grid of <see cref="HashCell"/> cells, sorted
 /// once a frame by <see cref="Sort"/>, which also copies what the search reads of each neighbour into one array in
-/// cell order, so the search walks memory in step instead of visiting agent objects all over the heap.
+/// cell order (and once more as one array per field, which the search loads a few neighbours at a time), so the
+/// search walks memory in step instead of visiting agent objects all over the heap.
 /// </summary>
 internal sealed class AgentAvoidance
 {
@@ -26,7 +27,7 @@ internal sealed class AgentAvoidance
     private Entry[] _entries = new Entry[64];
     private Entry[] _sorted = new Entry[64];
 
-    // The sorted entries again, a field to an array (padded by a vector's width), for the vector scan.
+    // The sorted entries again, one array per field (padded by a vector's width), for the vector scan.
     private float[] _soaX = new float[64 + Lanes];
     private float[] _soaZ = new float[64 + Lanes];
     private float[] _soaVelX = new float[64 + Lanes];
