@@ -56,12 +56,56 @@ public static class MathUtil
 
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Quaternion.Normalize(FromRows(r, u, f));
+    }
+
+    /// <summary>
+    /// The rotation of the matrix whose rows are <paramref name="r"/>, <paramref name="u"/> and <paramref name="f"/>:
+    /// what <see cref="Quaternion.CreateFromRotationMatrix"/> gives for that matrix, bit for bit (the same sums in
+    /// the same order, on the same branch), without building and passing a 4x4 matrix.
+    /// </summary>
+    private static Quaternion FromRows(Vector3 r, Vector3 u, Vector3 f)
+    {
+        Quaternion q;
+        var trace = r.X + u.Y + f.Z;
+        if (trace > 0f)
+        {
+            var s = MathF.Sqrt(trace + 1f);
+            q.W = s * 0.5f;
+            s = 0.5f / s;
+            q.X = (u.Z - f.Y) * s;
+            q.Y = (f.X - r.Z) * s;
+            q.Z = (r.Y - u.X) * s;
+        }
+        else if (r.X >= u.Y && r.X >= f.Z)
+        {
+            var s = MathF.Sqrt(1f + r.X - u.Y - f.Z);
+            var inv = 0.5f / s;
+            q.X = 0.5f * s;
+            q.Y = (r.Y + u.X) * inv;
+            q.Z = (r.Z + f.X) * inv;
+            q.W = (u.Z - f.Y) * inv;
+        }
+        else if (u.Y > f.Z)
+        {
+            var s = MathF.Sqrt(1f + u.Y - r.X - f.Z);
+            var inv = 0.5f / s;
+            q.X = (u.X + r.Y) * inv;
+            q.Y = 0.5f * s;
+            q.Z = (f.Y + u.Z) * inv;
+            q.W = (f.X - r.Z) * inv;
+        }
+        else
+        {
+            var s = MathF.Sqrt(1f + f.Z - r.X - u.Y);
+            var inv = 0.5f / s;
+            q.X = (f.X + r.Z) * inv;
+            q.Y = (f.Y + u.Z) * inv;
+            q.Z = 0.5f * s;
+            q.W = (r.Y - u.X) * inv;
+        }
+
+        return q;
     }
 
     /// <summary>Spherical interpolation with <paramref name="t"/> clamped to [0, 1].</summary>
@@ -90,11 +134,15 @@ public static class MathUtil
         return l > max && l > 0 ? v / l * max : v;
     }
 
-    public static float Angle(Quaternion a, Quaternion b)
-    {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
-    }
+    /// <summary>Angle in degrees between two rotations.</summary>
+    public static float Angle(Quaternion a, Quaternion b) => AngleFromCosine(HalfAngleCosine(a, b));
+
+    /// <summary>The cosine of half the angle between two rotations, in [0, 1]: what <see cref="Angle"/> is worked from.</summary>
+    public static float HalfAngleCosine(Quaternion a, Quaternion b) =>
+        MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+
+    /// <summary><see cref="Angle"/> from its <see cref="HalfAngleCosine"/>.</summary>
+    public static float AngleFromCosine(float halfAngleCosine) => 2f * MathF.Acos(halfAngleCosine) * Rad2Deg;
 
     private static float Wrap360(float deg)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Shamble.Engine.Core;
 
@@ -97,6 +98,27 @@ public sealed class Transform
             return _worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>
+    /// Sets the world rotation, except when this is a root whose rotation already equals
+    /// <paramref name="rotation"/> once normalised: then nothing below it is marked stale. The same as setting
+    /// <see cref="Rotation"/> after that comparison, with the normalising done once.
+    /// </summary>
+    internal void SetRotationIfChanged(Quaternion rotation)
+    {
+        if (Parent is not null)
+        {
+            Rotation = rotation;
+            return;
+        }
+
+        var normalized = Quaternion.Normalize(rotation);
+        if (normalized != _localRotation)
+        {
+            _localRotation = normalized;
+            MarkDirty();
+        }
     }
 
     /// <summary>World scale as the product of the local scales (ignores skew from rotated parents).</summary>
@@ -245,15 +267,19 @@ public sealed class Transform
         _children.Remove(child);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (_dirty)
+        // Children of a dirty transform are dirty already unless they were refreshed since;
+        // refreshing a child always refreshes this one first, which clears our flag.
+        if (!_dirty)
         {
-            // Children of a dirty transform are dirty already unless they were refreshed since;
-            // refreshing a child always refreshes this one first, which clears our flag.
-            return;
+            MarkCleanDirty();
         }
+    }
 
+    private void MarkCleanDirty()
+    {
         _dirty = true;
         var clean = _cleanChildren;
         if (clean is null)
@@ -281,13 +307,18 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Brings the world values up to date; the check is inlined into every read, the work is not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty)
+        if (_dirty)
         {
-            return;
+            RefreshDirty();
         }
+    }
 
+    private void RefreshDirty()
+    {
         if (Parent is null)
         {
             _worldPosition = _localPosition;

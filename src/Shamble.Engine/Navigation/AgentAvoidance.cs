@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Shamble.Engine.Navigation;
 
@@ -8,7 +9,8 @@ namespace Shamble.Engine.Navigation;
 /// <see cref="MaxNeighbours"/> of the nearest. Right of way: the agent with the lower priority value does not give
 /// way to the other; equal values share. Neighbours are found in a grid of <see cref="HashCell"/> cells, sorted
 /// once a frame by <see cref="Sort"/>, which also copies what the search reads of each neighbour into one array in
-/// cell order, so the search walks memory in step instead of visiting agent objects all over the heap.
+/// cell order (and once more as one array per field, which the search loads a few neighbours at a time), so the
+/// search walks memory in step instead of visiting agent objects all over the heap.
 /// </summary>
 internal sealed class AgentAvoidance
 {
@@ -16,6 +18,7 @@ internal sealed class AgentAvoidance
     private const float Horizon = 1.5f;
     private const float Margin = 0.1f;
     private const int MaxNeighbours = 10;
+    private const int Lanes = 4;
 
     private readonly List<NavMeshAgent> _agents;
     private readonly List<NavMeshObstacle> _obstacles;
@@ -23,6 +26,15 @@ internal sealed class AgentAvoidance
     private int[] _hashFill = new int[64];
     private Entry[] _entries = new Entry[64];
     private Entry[] _sorted = new Entry[64];
+
+    // The sorted entries again, one array per field (padded by a vector's width), for the vector scan.
+    private float[] _soaX = new float[64 + Lanes];
+    private float[] _soaZ = new float[64 + Lanes];
+    private float[] _soaVelX = new float[64 + Lanes];
+    private float[] _soaVelZ = new float[64 + Lanes];
+    private float[] _soaRadius = new float[64 + Lanes];
+    private int[] _soaItem = new int[64 + Lanes];
+    private int[] _soaPriority = new int[64 + Lanes];
     private int[] _cellOf = new int[64];
     private float _hashMinX;
     private float _hashMinZ;
@@ -35,6 +47,9 @@ internal sealed class AgentAvoidance
         _agents = agents;
         _obstacles = obstacles;
     }
+
+    /// <summary>Look at neighbours one at a time even where vectors are fast (for checking the two ways agree).</summary>
+    internal bool OneAtATime { get; set; }
 
     /// <summary>Sorts agents (by index) and obstacles (as −index − 1) into a grid of <see cref="HashCell"/> cells; once a frame, before <see cref="Avoid"/>.</summary>
     public void Sort()
@@ -107,6 +122,18 @@ internal sealed class AgentAvoidance
             _sorted = new Entry[_entries.Length];
         }
 
+        if (_soaX.Length < total + Lanes)
+        {
+            var n = _entries.Length + Lanes;
+            _soaX = new float[n];
+            _soaZ = new float[n];
+            _soaVelX = new float[n];
+            _soaVelZ = new float[n];
+            _soaRadius = new float[n];
+            _soaItem = new int[n];
+            _soaPriority = new int[n];
+        }
+
         Array.Clear(_hashStart, 0, cells + 1);
         var cellOf = _cellOf;
         for (var i = 0; i < total; i++)
@@ -126,7 +153,16 @@ internal sealed class AgentAvoidance
         var sorted = _sorted;
         for (var i = 0; i < total; i++)
         {
-            sorted[_hashFill[cellOf[i]]++] = entries[i];
+            var at = _hashFill[cellOf[i]]++;
+            ref readonly var e = ref entries[i];
+            sorted[at] = e;
+            _soaX[at] = e.X;
+            _soaZ[at] = e.Z;
+            _soaVelX[at] = e.VelX;
+            _soaVelZ[at] = e.VelZ;
+            _soaRadius[at] = e.Radius;
+            _soaItem[at] = e.Item;
+            _soaPriority[at] = e.Priority;
         }
     }
 
@@ -202,17 +238,136 @@ internal sealed class AgentAvoidance
         return len > speed ? bent / len * speed : bent;
     }
 
-    /// <summary>Looks at the sorted entries from <paramref name="from"/> up to <paramref name="to"/> while fewer than <see cref="MaxNeighbours"/> are seen.</summary>
+    /// <summary>
+    /// Looks at the sorted entries from <paramref name="from"/> up to <paramref name="to"/> while fewer than
+    /// <see cref="MaxNeighbours"/> are seen: what <see cref="Neighbour"/> does for each in turn, with the same result.
+    /// <para>Where vectors are fast, the entries are worked out <see cref="Lanes"/> at a time, each lane doing the
+    /// very operations <see cref="Neighbour"/> does (IEEE sums, products, quotients and roots are the same in a lane
+    /// as alone), and their shares are then added in entry order. A share that does not apply is added as +0, which
+    /// leaves the sums as they are (a push minus +0 is itself; a steer sum starts at +0 and so is never −0, and
+    /// x + 0 = x for every other x). An entry needing a fallback direction goes through <see cref="Neighbour"/>.</para>
+    /// </summary>
     private void Scan(ref Probe probe, int from, int to)
     {
-        var sorted = _sorted;
-        for (var s = from; s < to && probe.Seen < MaxNeighbours; s++)
+        if (OneAtATime || !Vector128.IsHardwareAccelerated)
         {
-            ref readonly var e = ref sorted[s];
-            if (e.Item != probe.Index)
+            var sorted = _sorted;
+            for (var s = from; s < to && probe.Seen < MaxNeighbours; s++)
             {
-                Neighbour(ref probe, in e);
+                ref readonly var e = ref sorted[s];
+                if (e.Item != probe.Index)
+                {
+                    Neighbour(ref probe, in e);
+                }
             }
+
+            return;
+        }
+
+        for (var s = from; s < to && probe.Seen < MaxNeighbours; s += Lanes)
+        {
+            ScanLanes(ref probe, s, to);
+        }
+    }
+
+    /// <summary>The entries from <paramref name="s"/> (up to <see cref="Lanes"/> of them, none from <paramref name="to"/> on) for <see cref="Scan"/>.</summary>
+    private void ScanLanes(ref Probe probe, int s, int to)
+    {
+        var x = Vector128.LoadUnsafe(ref _soaX[0], (nuint)s);
+        var z = Vector128.LoadUnsafe(ref _soaZ[0], (nuint)s);
+        var velX = Vector128.LoadUnsafe(ref _soaVelX[0], (nuint)s);
+        var velZ = Vector128.LoadUnsafe(ref _soaVelZ[0], (nuint)s);
+        var rj = Vector128.LoadUnsafe(ref _soaRadius[0], (nuint)s);
+        var item = Vector128.LoadUnsafe(ref _soaItem[0], (nuint)s);
+        var priority = Vector128.LoadUnsafe(ref _soaPriority[0], (nuint)s);
+
+        var zero = Vector128<float>.Zero;
+        var one = Vector128.Create(1f);
+        var inRun = Vector128.LessThan(Vector128.Create(s) + Vector128.Create(0, 1, 2, 3), Vector128.Create(to));
+        var other = ~Vector128.Equals(item, Vector128.Create(probe.Index));
+        var own = Vector128.Create(probe.Priority);
+
+        // The share of giving way, as in Neighbour: all of it to obstacles and to a lower priority value, none to a higher one, half between equals.
+        var w = Vector128.ConditionalSelect(
+            Vector128.LessThan(item, Vector128<int>.Zero).AsSingle(),
+            one,
+            Vector128.ConditionalSelect(
+                Vector128.LessThan(own, priority).AsSingle(),
+                zero,
+                Vector128.ConditionalSelect(Vector128.GreaterThan(own, priority).AsSingle(), one, Vector128.Create(0.5f))));
+        var dx = x - Vector128.Create(probe.X);
+        var dz = z - Vector128.Create(probe.Z);
+        var dist2 = (dx * dx) + (dz * dz);
+        var rr = Vector128.Create(probe.R) + rj;
+        var reachJ = Vector128.Create(probe.Reach) + rj;
+        var counted = (inRun & other).AsSingle() & ~Vector128.Equals(w, zero) & ~Vector128.GreaterThan(dist2, reachJ * reachJ);
+        if (counted == Vector128<float>.Zero)
+        {
+            return;
+        }
+
+        // Overlapping: step apart now, each side by its share.
+        var overlap = Vector128.LessThan(dist2, rr * rr);
+        var dist = Vector128.Sqrt(dist2);
+        var k = (rr - dist) * w;
+        var pushX = Vector128.ConditionalSelect(overlap, (dx / dist) * k, zero);
+        var pushY = Vector128.ConditionalSelect(overlap, (zero / dist) * k, zero);
+        var pushZ = Vector128.ConditionalSelect(overlap, (dz / dist) * k, zero);
+        var rare = overlap & ~Vector128.GreaterThan(dist, Vector128.Create(1e-4f));
+
+        var steerX = zero;
+        var steerY = zero;
+        var steerZ = zero;
+        if (!(probe.Speed < 1e-4f))
+        {
+            var dvx = Vector128.Create(probe.DesiredX) - velX;
+            var dvy = Vector128.Create(probe.DesiredY - 0f);
+            var dvz = Vector128.Create(probe.DesiredZ) - velZ;
+            var dv2 = ((dvx * dvx) + (dvy * dvy)) + (dvz * dvz);
+            var t = ((dx * dvx) + (zero * dvy) + (dz * dvz)) / dv2;
+            var horizon = Vector128.Create(Horizon);
+            var cx = dx - (dvx * t);
+            var cy = zero - (dvy * t);
+            var cz = dz - (dvz * t);
+            var cd2 = ((cx * cx) + (cy * cy)) + (cz * cz);
+            var limit = rr + Vector128.Create(Margin);
+            var steers = ~Vector128.LessThan(dv2, Vector128.Create(1e-6f))
+                & ~(Vector128.LessThanOrEqual(t, zero) | Vector128.GreaterThan(t, horizon))
+                & ~Vector128.GreaterThanOrEqual(cd2, limit * limit);
+            var cd = Vector128.Sqrt(cd2);
+            rare |= steers & ~Vector128.GreaterThan(cd, Vector128.Create(1e-3f));
+            var sign = Vector128.Create(-0f);
+            var gain = (one - (t / horizon)) * (limit - cd) / limit * w;
+            steerX = Vector128.ConditionalSelect(steers, ((cx ^ sign) / cd) * gain, zero);
+            steerY = Vector128.ConditionalSelect(steers, ((cy ^ sign) / cd) * gain, zero);
+            steerZ = Vector128.ConditionalSelect(steers, ((cz ^ sign) / cd) * gain, zero);
+        }
+
+        // The shares in entry order, up to the neighbour cap.
+        var countedBits = counted.ExtractMostSignificantBits();
+        var rareBits = rare.ExtractMostSignificantBits();
+        while (countedBits != 0)
+        {
+            if (probe.Seen >= MaxNeighbours)
+            {
+                return;
+            }
+
+            var lane = BitOperations.TrailingZeroCount(countedBits);
+            countedBits &= countedBits - 1;
+            if ((rareBits & (1u << lane)) != 0)
+            {
+                Neighbour(ref probe, in _sorted[s + lane]);
+                continue;
+            }
+
+            probe.Seen++;
+            probe.PushX -= pushX.GetElement(lane);
+            probe.PushY -= pushY.GetElement(lane);
+            probe.PushZ -= pushZ.GetElement(lane);
+            probe.SteerX += steerX.GetElement(lane);
+            probe.SteerY += steerY.GetElement(lane);
+            probe.SteerZ += steerZ.GetElement(lane);
         }
     }
 

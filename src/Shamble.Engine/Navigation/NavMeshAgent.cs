@@ -65,6 +65,8 @@ public sealed class NavMeshAgent : Behaviour
     internal bool QueuedForPath;
     internal Vector3 Push;
     internal bool Arrived;
+    internal float TurnFreeFor = float.NaN;
+    internal float TurnFreeCosine = float.PositiveInfinity;
 
     public Vector3 Destination
     {

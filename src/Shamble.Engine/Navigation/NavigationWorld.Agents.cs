@@ -187,20 +187,54 @@ public sealed partial class NavigationWorld
         {
             var t = a.Transform;
             var want = MathUtil.LookRotation(a.Vel, Vector3.UnitY);
-            var angle = MathUtil.Angle(t.Rotation, want);
+            var rotation = t.Rotation;
             var maxTurn = MathF.Max(a.AngularSpeed, 0f) * dt;
-            var turned = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(t.Rotation, want, maxTurn / angle);
+            var cosine = MathUtil.HalfAngleCosine(rotation, want);
+            Quaternion turned;
+            if (cosine >= TurnFreeCosine(a, maxTurn))
+            {
+                // Well within this frame's turn: the angle itself is not needed.
+                turned = want;
+            }
+            else
+            {
+                var angle = MathUtil.AngleFromCosine(cosine);
+                turned = angle <= maxTurn || angle < 1e-3f ? want : Quaternion.Slerp(rotation, want, maxTurn / angle);
+            }
 
             // The transform normalises what it is given; an agent already facing that way is left untouched.
-            if (t.Parent is not null || Quaternion.Normalize(turned) != t.LocalRotation)
-            {
-                t.Rotation = turned;
-            }
+            t.SetRotationIfChanged(turned);
         }
 
         WriteAgent(a);
     }
 
+
+    /// <summary>
+    /// A half-angle cosine at or above which an agent's turn is surely within <paramref name="maxTurn"/> degrees:
+    /// the cosine of 45 % of it, rounded up, so the angle worked out in full would be at most about 90 % of
+    /// <paramref name="maxTurn"/>, far from the limit whatever the rounding of the arc cosine. Kept per agent for
+    /// the last turn limit it had. Above 180° (or for zero, or not a number) no cosine qualifies.
+    /// </summary>
+    private static float TurnFreeCosine(NavMeshAgent a, float maxTurn)
+    {
+        if (a.TurnFreeFor != maxTurn)
+        {
+            a.TurnFreeFor = maxTurn;
+            if (maxTurn > 0f && maxTurn <= 180f)
+            {
+                var c = Math.Cos(0.45 * maxTurn * (Math.PI / 180.0));
+                var f = (float)c;
+                a.TurnFreeCosine = f < c ? MathF.BitIncrement(f) : f;
+            }
+            else
+            {
+                a.TurnFreeCosine = float.PositiveInfinity;
+            }
+        }
+
+        return a.TurnFreeCosine;
+    }
 
     private void UpdateObstacles(NavGrid? grid, float dt)
     {

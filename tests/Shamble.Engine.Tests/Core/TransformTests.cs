@@ -35,6 +35,8 @@ public class TransformTests
 
         public Transform C { get; }
 
+        public static Quaternion Facing { get; } = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+
         public Transform this[string name] => name switch
         {
             "root" => Root,
@@ -43,7 +45,8 @@ public class TransformTests
             _ => C,
         };
 
-        /// <summary>Steps: "read x", "move x", "turn x", "scale x", "b under c" (b re-parented, keeping its local values).</summary>
+        /// <summary>Steps: "read x", "move x", "turn x", "scale x", "face x" (to <see cref="Facing"/> in the world, unless
+        /// already so), "b under c" (b re-parented, keeping its local values).</summary>
         public void Run(string script)
         {
             foreach (var step in script.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -63,6 +66,9 @@ public class TransformTests
                     case "scale":
                         this[parts[1]].LocalScale *= 1.5f;
                         break;
+                    case "face":
+                        this[parts[1]].SetRotationIfChanged(Facing);
+                        break;
                     default:
                         B.SetParent(C, worldPositionStays: false);
                         break;
@@ -81,6 +87,10 @@ public class TransformTests
     [InlineData("read c; read b; move root; read c; turn root")]
     [InlineData("read b; read c; b under c; move c")]
     [InlineData("read b; b under c; read c; move root; read c; move root")]
+    [InlineData("read b; face root")]
+    [InlineData("read b; face root; read b; face root; read a")]
+    [InlineData("face root; read b; face root; move root")]
+    [InlineData("read b; face a; read b; face a")]
     public void A_read_after_any_mix_of_reads_and_changes_sees_the_fresh_placement(string script)
     {
         var host = Create();
@@ -96,5 +106,16 @@ public class TransformTests
             Assert.Equal(fresh[name].Rotation, tree[name].Rotation);
             Assert.Equal(fresh[name].LossyScale, tree[name].LossyScale);
         }
+    }
+
+    [Theory]
+    [InlineData("root")]
+    [InlineData("a")]
+    [InlineData("b")]
+    public void Facing_sets_the_world_rotation_under_any_parent(string name)
+    {
+        var tree = new Tree(Create());
+        tree[name].SetRotationIfChanged(Tree.Facing);
+        Assert.True(MathUtil.Angle(Tree.Facing, tree[name].Rotation) < 0.01f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shamble.Engine.Core;
 using Shamble.Engine.Navigation;
 using Shamble.Engine.Physics;
 using Shamble.Engine.Tests.Physics;
@@ -231,5 +232,54 @@ public class AgentTests
         Run(host, 4f);
         Assert.True(Flat(agent.Transform.Position, new Vector3(5f, 7f, 0f)) < 0.1f);
         Assert.Equal(7f, agent.Transform.Position.Y);
+    }
+
+    // A turn of a few degrees a frame (well within the limit, or right at it while turning round), one of more
+    // than a half turn a frame (faces its way at once), and none at all (keeps facing where it was put).
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(120f)]
+    [InlineData(400f)]
+    [InlineData(20000f)]
+    [InlineData(0f)]
+    public void Agents_turn_to_face_their_way_no_faster_than_their_turning_speed(float angularSpeed)
+    {
+        var host = PhysicsKit.CreateHost();
+        Ground(host);
+        var agent = Agent(host, "a", new Vector3(0f, 0f, -4f), a => a.AngularSpeed = angularSpeed);
+        host.RunFrames(1);
+        var start = agent.Transform.Rotation;
+
+        // The destination is straight behind: the agent has a half turn to make while it sets off, then a bend.
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, -14f)));
+        var maxTurn = angularSpeed * PhysicsKit.Frame;
+        var before = agent.Transform.Rotation;
+        var walked = 0;
+        Run(host, 1.5f, () =>
+        {
+            var now = agent.Transform.Rotation;
+            Assert.True(MathUtil.Angle(before, now) <= maxTurn + 0.01f, $"turned {MathUtil.Angle(before, now)} in a frame, limit {maxTurn}");
+            before = now;
+            walked++;
+            if (walked == 45)
+            {
+                Assert.True(agent.SetDestination(new Vector3(6f, 0f, -10f)));
+            }
+        });
+
+        var heading = MathUtil.LookRotation(agent.Velocity, Vector3.UnitY);
+        if (angularSpeed == 0f)
+        {
+            Assert.True(MathUtil.Angle(start, agent.Transform.Rotation) < 0.01f);
+        }
+        else if (angularSpeed >= 400f)
+        {
+            Assert.True(MathUtil.Angle(heading, agent.Transform.Rotation) < 1f, $"off its way by {MathUtil.Angle(heading, agent.Transform.Rotation)}");
+        }
+        else
+        {
+            // Still turning round after 1.5 s at 90°/s; at 120°/s the half turn is done and it follows the bend.
+            Assert.True(MathUtil.Angle(start, agent.Transform.Rotation) > (angularSpeed * 1.5f) - 181f);
+        }
     }
 }
