@@ -59,7 +59,7 @@ internal sealed class TriggerDispatcher
                 {
                     var a = cur[j].A;
                     var b = cur[j].B;
-                    if (prev[i].A != a || prev[i].B != b || (stayKnown[a] | stayKnown[b]) >= 0 || prevSerials[a] != serials[a] || prevSerials[b] != serials[b])
+                    if (prev[i].A != a || prev[i].B != b || (stayKnown[a] & stayKnown[b]) >= 0 || prevSerials[a] != serials[a] || prevSerials[b] != serials[b])
                     {
                         break;
                     }
