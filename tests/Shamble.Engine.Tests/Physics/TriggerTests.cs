@@ -182,10 +182,6 @@ public class TriggerTests
     }
 
     /// <summary>
-    /// A unit with a solid collider and a sight volume on a child, both inside one zone: the unit hears the zone once
-    /// per pair, and a change between two steps calls out exactly the pairs it ends, starts or breaks off and restarts.
-    /// </summary>
-    /// <summary>
     /// A side that hears stays gets one every step it overlaps, however the sides of the pairs before it in the step
     /// were found: a quiet ball ahead of it in the same zone, or its ball already seen by a quiet zone ahead of it.
     /// </summary>
@@ -213,6 +209,10 @@ public class TriggerTests
         Assert.Equal(2 * (steps - 1), log.Stays);
     }
 
+    /// <summary>
+    /// A unit with a solid collider and a sight volume on a child, both inside one zone: the unit hears the zone once
+    /// per pair, and a change between two steps calls out exactly the pairs it ends, starts or breaks off and restarts.
+    /// </summary>
     [Theory]
     [InlineData("ignore and meet again", "", "")]
     [InlineData("ignore", "exit:zone", "exit:unit")]
