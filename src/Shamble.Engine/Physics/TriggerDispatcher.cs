@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
@@ -54,12 +55,13 @@ internal sealed class TriggerDispatcher
             if (sameNumbering)
             {
                 // Most pairs are kept from the last step with nobody hearing their stays on either side: with the
-                // same numbering they are the same indices, passed over here without looking at keys.
+                // same numbering they are the same indices, passed over here without looking at keys. A side is
+                // known to have no stay listener only once a kept pair of it matched serials below, and a
+                // candidate's serials are the same in all its pairs of the step, so the flags tell that too.
                 while (i < prevCount && j < curCount)
                 {
-                    var a = cur[j].A;
-                    var b = cur[j].B;
-                    if (prev[i].A != a || prev[i].B != b || (stayKnown[a] & stayKnown[b]) >= 0 || prevSerials[a] != serials[a] || prevSerials[b] != serials[b])
+                    ref var p = ref cur[j];
+                    if (Unsafe.As<TriggerPairFrame.Pair, long>(ref prev[i]) != Unsafe.As<TriggerPairFrame.Pair, long>(ref p) || (stayKnown[p.A] & stayKnown[p.B]) >= 0)
                     {
                         break;
                     }
