@@ -12,7 +12,8 @@ namespace Shamble.Engine.Tests.Physics;
 /// one, a stay for a kept one to each side whose listener hears stays, a leave then an enter for a kept one whose
 /// side left the world and came back between the two steps; within a pair the trigger side first.
 /// A crowd of walkers (some of them moving volumes themselves) crosses zones while now and then one jumps, leaves
-/// for a few steps or leaves and comes back at once, so lists are kept, renewed and rebuilt along the way.
+/// for a few steps or leaves and comes back at once, so lists are kept, renewed and rebuilt along the way; walkers
+/// are given stay listeners and lose them again in play.
 /// </summary>
 public class TriggerOrderTests
 {
@@ -30,7 +31,8 @@ public class TriggerOrderTests
         var random = new Random(seed);
         var log = new List<string>();
         var colliders = new List<Collider>();
-        var hearsStay = new HashSet<SceneObject>();
+        var hearsStay = new Dictionary<SceneObject, int>();
+        var added = new Dictionary<SceneObject, StayOnly>();
         var walkers = new List<SceneObject>();
 
         for (var i = 0; i < 8; i++)
@@ -81,6 +83,22 @@ public class TriggerOrderTests
                 w.Transform.Position = p;
             }
 
+            if (random.NextDouble() < 0.1)
+            {
+                var w = walkers[random.Next(walkers.Count)];
+                if (added.Remove(w, out var listener))
+                {
+                    host.Destroy(listener);
+                    hearsStay[w]--;
+                }
+                else
+                {
+                    added[w] = w.AddComponent<StayOnly>();
+                    added[w].Log = log;
+                    hearsStay[w] = hearsStay.GetValueOrDefault(w) + 1;
+                }
+            }
+
             if (random.NextDouble() < 0.15)
             {
                 var i = random.Next(walkers.Count);
@@ -125,7 +143,7 @@ public class TriggerOrderTests
             if (stay)
             {
                 o.AddComponent<StayRecorder>().Log = log;
-                hearsStay.Add(o);
+                hearsStay[o] = 1;
             }
             else
             {
@@ -175,7 +193,7 @@ public class TriggerOrderTests
     private static bool InWorld(Collider c) => c.IsAlive && c.Enabled && c.SceneObject.ActiveInHierarchy;
 
     /// <summary>The calls the two steps' pairs make, in order.</summary>
-    private static List<string> Calls(List<Pair> before, List<Pair> now, HashSet<Collider> returned, HashSet<SceneObject> hearsStay)
+    private static List<string> Calls(List<Pair> before, List<Pair> now, HashSet<Collider> returned, Dictionary<SceneObject, int> hearsStay)
     {
         var calls = new List<string>();
         int i = 0, j = 0;
@@ -199,12 +217,12 @@ public class TriggerOrderTests
                 }
                 else
                 {
-                    if (hearsStay.Contains(p.A.SceneObject))
+                    for (var k = hearsStay.GetValueOrDefault(p.A.SceneObject); k > 0; k--)
                     {
                         calls.Add($"stay {p.A.Name}<-{p.B.Name}");
                     }
 
-                    if (hearsStay.Contains(p.B.SceneObject))
+                    for (var k = hearsStay.GetValueOrDefault(p.B.SceneObject); k > 0; k--)
                     {
                         calls.Add($"stay {p.B.Name}<-{p.A.Name}");
                     }
@@ -250,6 +268,14 @@ public class TriggerOrderTests
     /// <summary>Writes stays to the shared log as well.</summary>
     private sealed class StayRecorder : QuietRecorder
     {
+        protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
+    }
+
+    /// <summary>Writes stays only; given to walkers in play and taken away again.</summary>
+    private sealed class StayOnly : Behaviour
+    {
+        public List<string> Log = null!;
+
         protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
     }
 }
