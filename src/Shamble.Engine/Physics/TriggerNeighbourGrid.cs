@@ -34,6 +34,9 @@ internal sealed class TriggerNeighbourGrid
     private int[] _start = new int[65];
     private int[] _items = new int[256];
 
+    /// <summary>Per candidate: the cells its bounds cover, found once per layout for both passes of each fill.</summary>
+    private CellSpan[] _spans = new CellSpan[64];
+
     /// <summary>One bit per candidate, all clear between lists (see <see cref="SortByBits"/>).</summary>
     private ulong[] _bits = new ulong[4];
 
@@ -223,11 +226,18 @@ internal sealed class TriggerNeighbourGrid
         _invCell = 1f / cell;
         _nx = Math.Max(1, (int)(w * _invCell) + 1);
         _nz = Math.Max(1, (int)(h * _invCell) + 1);
+        if (_spans.Length < cands.Length)
+        {
+            _spans = new CellSpan[Math.Max(cands.Length, _spans.Length * 2)];
+        }
+
+        var spans = _spans;
         for (var i = 0; i < cands.Length; i++)
         {
             ref var c = ref cands[i];
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
-            c.Large = x1 - x0 >= LargeSpan || z1 - z0 >= LargeSpan;
+            ref var span = ref spans[i];
+            CellRange(c.Min, c.Max, out span.X0, out span.X1, out span.Z0, out span.Z1);
+            c.Large = span.X1 - span.X0 >= LargeSpan || span.Z1 - span.Z0 >= LargeSpan;
         }
     }
 
@@ -247,6 +257,7 @@ internal sealed class TriggerNeighbourGrid
         }
 
         var slotOf = cells.SlotOf;
+        var spans = _spans;
         var start = cells.Start;
         Array.Clear(start, 0, n + 1);
         cells.LargeCount = 0;
@@ -269,12 +280,12 @@ internal sealed class TriggerNeighbourGrid
                 continue;
             }
 
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            ref var span = ref spans[i];
             var slot = slotOf[c.Layer] * cellCount;
-            for (var z = z0; z <= z1; z++)
+            for (var z = span.Z0; z <= span.Z1; z++)
             {
                 var row = slot + (z * _nx) + 1;
-                for (var x = x0; x <= x1; x++)
+                for (var x = span.X0; x <= span.X1; x++)
                 {
                     start[row + x]++;
                 }
@@ -302,7 +313,7 @@ internal sealed class TriggerNeighbourGrid
                 continue;
             }
 
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            ref var span = ref spans[i];
             var item = new CellItem
             {
                 MinX = c.Min.X,
@@ -313,13 +324,13 @@ internal sealed class TriggerNeighbourGrid
                 MaxZ = c.Max.Z,
                 LayerBit = c.LayerBit,
                 Index = i,
-                OneCell = x0 == x1 && z0 == z1,
+                OneCell = span.X0 == span.X1 && span.Z0 == span.Z1,
             };
             var slot = slotOf[c.Layer] * cellCount;
-            for (var z = z0; z <= z1; z++)
+            for (var z = span.Z0; z <= span.Z1; z++)
             {
                 var row = slot + (z * _nx);
-                for (var x = x0; x <= x1; x++)
+                for (var x = span.X0; x <= span.X1; x++)
                 {
                     items[fill[row + x]++] = item;
                 }
@@ -441,6 +452,15 @@ internal sealed class TriggerNeighbourGrid
 
             return bits;
         }
+    }
+
+    /// <summary>The cell rows and columns a candidate's bounds cover, ends included.</summary>
+    private struct CellSpan
+    {
+        public int X0;
+        public int X1;
+        public int Z0;
+        public int Z1;
     }
 
     /// <summary>A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back.</summary>
