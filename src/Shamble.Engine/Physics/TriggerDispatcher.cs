@@ -16,6 +16,12 @@ internal sealed class TriggerDispatcher
     /// <summary>Per current candidate: 0 not looked up yet, 1 someone hears its stays, -1 nobody does.</summary>
     private sbyte[] _stayKnown = new sbyte[64];
 
+    // Per candidate index: whether anyone heard its stays when last looked up, and the objects and component versions
+    // that answer was found at. Whether a stay is heard follows from the two component lists alone, so while the
+    // objects and versions are the same the answer is too, and a lookup costs reading two versions.
+    private StayAnswer[] _stayAnswers = new StayAnswer[64];
+    private int _stayAnswerCount;
+
     public TriggerDispatcher(Host host) => _host = host;
 
     private enum TriggerCall
@@ -42,9 +48,18 @@ internal sealed class TriggerDispatcher
             if (_stayKnown.Length < current.Members.Length)
             {
                 _stayKnown = new sbyte[current.Members.Length];
+                Array.Resize(ref _stayAnswers, current.Members.Length);
             }
 
             Array.Clear(_stayKnown, 0, current.MemberCount);
+
+            // Let go of the objects of candidates that are gone.
+            if (_stayAnswerCount > current.MemberCount)
+            {
+                Array.Clear(_stayAnswers, current.MemberCount, _stayAnswerCount - current.MemberCount);
+            }
+
+            _stayAnswerCount = current.MemberCount;
         }
 
         var stayKnown = _stayKnown;
@@ -153,7 +168,20 @@ internal sealed class TriggerDispatcher
         if (known == 0)
         {
             ref var m = ref info[i];
-            known = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay ? (sbyte)1 : (sbyte)-1;
+            ref var answer = ref _stayAnswers[i];
+            var own = m.Own;
+            var ownVersion = own.ComponentsVersion;
+            var extraVersion = m.Extra?.ComponentsVersion ?? 0;
+            if (answer.Own != own || answer.Extra != m.Extra || answer.OwnVersion != ownVersion || answer.ExtraVersion != extraVersion)
+            {
+                answer.Own = own;
+                answer.Extra = m.Extra;
+                answer.OwnVersion = ownVersion;
+                answer.ExtraVersion = extraVersion;
+                answer.AnyStay = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay;
+            }
+
+            known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
             _stayKnown[i] = known;
         }
 
@@ -213,5 +241,15 @@ internal sealed class TriggerDispatcher
         {
             _host.ReportException(e, b, call == TriggerCall.Enter ? "OnTriggerEnter" : call == TriggerCall.Stay ? "OnTriggerStay" : "OnTriggerExit");
         }
+    }
+
+    /// <summary>A candidate's last stay lookup: its objects, their component versions then, and the answer.</summary>
+    private struct StayAnswer
+    {
+        public SceneObject? Own;
+        public SceneObject? Extra;
+        public int OwnVersion;
+        public int ExtraVersion;
+        public bool AnyStay;
     }
 }

@@ -219,6 +219,7 @@ internal sealed class TriggerPairFinder
             ref var shape = ref info.Shape;
             var rb = c.Body;
             info.Collider = c;
+            info.Own = c.SceneObject;
             var owner = rb?.SceneObject ?? c.ControllerOwner;
             info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
             frame.Ids[n] = c.Id;
