@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
@@ -14,6 +15,12 @@ internal sealed class TriggerDispatcher
 
     /// <summary>Per current candidate: 0 not looked up yet, 1 someone hears its stays, -1 nobody does.</summary>
     private sbyte[] _stayKnown = new sbyte[64];
+
+    // Per candidate index: whether anyone heard its stays when last looked up, and the objects and component versions
+    // that answer was found at. Whether a stay is heard follows from the two component lists alone, so while the
+    // objects and versions are the same the answer is too, and a lookup costs reading two versions.
+    private StayAnswer[] _stayAnswers = new StayAnswer[64];
+    private int _stayAnswerCount;
 
     public TriggerDispatcher(Host host) => _host = host;
 
@@ -41,9 +48,18 @@ internal sealed class TriggerDispatcher
             if (_stayKnown.Length < current.Members.Length)
             {
                 _stayKnown = new sbyte[current.Members.Length];
+                Array.Resize(ref _stayAnswers, current.Members.Length);
             }
 
             Array.Clear(_stayKnown, 0, current.MemberCount);
+
+            // Let go of the objects of candidates that are gone.
+            if (_stayAnswerCount > current.MemberCount)
+            {
+                Array.Clear(_stayAnswers, current.MemberCount, _stayAnswerCount - current.MemberCount);
+            }
+
+            _stayAnswerCount = current.MemberCount;
         }
 
         var stayKnown = _stayKnown;
@@ -54,12 +70,13 @@ internal sealed class TriggerDispatcher
             if (sameNumbering)
             {
                 // Most pairs are kept from the last step with nobody hearing their stays on either side: with the
-                // same numbering they are the same indices, passed over here without looking at keys.
+                // same numbering they are the same indices, passed over here without looking at keys. A side is
+                // known to have no stay listener only once a kept pair of it matched serials below, and a
+                // candidate's serials are the same in all its pairs of the step, so the flags tell that too.
                 while (i < prevCount && j < curCount)
                 {
-                    var a = cur[j].A;
-                    var b = cur[j].B;
-                    if (prev[i].A != a || prev[i].B != b || (stayKnown[a] | stayKnown[b]) >= 0 || prevSerials[a] != serials[a] || prevSerials[b] != serials[b])
+                    ref var p = ref cur[j];
+                    if (Unsafe.As<TriggerPairFrame.Pair, long>(ref prev[i]) != Unsafe.As<TriggerPairFrame.Pair, long>(ref p) || (stayKnown[p.A] & stayKnown[p.B]) >= 0)
                     {
                         break;
                     }
@@ -151,7 +168,20 @@ internal sealed class TriggerDispatcher
         if (known == 0)
         {
             ref var m = ref info[i];
-            known = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay ? (sbyte)1 : (sbyte)-1;
+            ref var answer = ref _stayAnswers[i];
+            var own = m.Own;
+            var ownVersion = own.ComponentsVersion;
+            var extraVersion = m.Extra?.ComponentsVersion ?? 0;
+            if (answer.Own != own || answer.Extra != m.Extra || answer.OwnVersion != ownVersion || answer.ExtraVersion != extraVersion)
+            {
+                answer.Own = own;
+                answer.Extra = m.Extra;
+                answer.OwnVersion = ownVersion;
+                answer.ExtraVersion = extraVersion;
+                answer.AnyStay = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay;
+            }
+
+            known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
             _stayKnown[i] = known;
         }
 
@@ -211,5 +241,15 @@ internal sealed class TriggerDispatcher
         {
             _host.ReportException(e, b, call == TriggerCall.Enter ? "OnTriggerEnter" : call == TriggerCall.Stay ? "OnTriggerStay" : "OnTriggerExit");
         }
+    }
+
+    /// <summary>A candidate's last stay lookup: its objects, their component versions then, and the answer.</summary>
+    private struct StayAnswer
+    {
+        public SceneObject? Own;
+        public SceneObject? Extra;
+        public int OwnVersion;
+        public int ExtraVersion;
+        public bool AnyStay;
     }
 }

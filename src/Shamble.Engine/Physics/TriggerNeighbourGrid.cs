@@ -6,12 +6,20 @@ namespace Shamble.Engine.Physics;
 /// Neighbour lists of the trigger pass, built on a uniform grid over the ground plane: each trigger volume gets the
 /// candidates whose bounds come within a margin of its own, on layers it meets and allowed by the pair rules, sorted
 /// by collider id. Solid and trigger candidates go into two lists of the same cell layout, so a volume only scans
-/// the kinds its layers meet; a candidate spanning many cells is kept apart as large and tested on its own.
+/// the kinds its layers meet; within each, every layer has cells of its own (a layer slot), so a volume scans only
+/// the layers it meets (a zombie's sight among a packed horde passes over the other zombies without reading them).
+/// A candidate spanning many cells is kept apart as large and tested on its own.
 /// </summary>
 internal sealed class TriggerNeighbourGrid
 {
     private const int MaxGridCells = 1 << 18;
     private const int LargeSpan = 16;
+
+    /// <summary>Cells of all layer slots together at most; a layout with many cells shares slots among layers (down to one for all).</summary>
+    private const int MaxSlotCells = 1 << 19;
+
+    /// <summary>Lists up to this long are sorted by comparison (an insertion sort at these lengths), longer ones by bits.</summary>
+    private const int SortedBySort = 24;
 
     private readonly CellList _solidCells = new();
     private readonly CellList _triggerCells = new();
@@ -25,6 +33,12 @@ internal sealed class TriggerNeighbourGrid
     private bool _triggerCellsFilled;
     private int[] _start = new int[65];
     private int[] _items = new int[256];
+
+    /// <summary>Per candidate: the cells its bounds cover, found once per layout for both passes of each fill.</summary>
+    private CellSpan[] _spans = new CellSpan[64];
+
+    /// <summary>One bit per candidate, all clear between lists (see <see cref="SortByBits"/>).</summary>
+    private ulong[] _bits = new ulong[4];
 
     /// <summary>After <see cref="Build"/>: where the list of the k-th trigger volume begins in <see cref="Items"/>; entry k + 1 is where it ends.</summary>
     public int[] Start => _start;
@@ -63,15 +77,28 @@ internal sealed class TriggerNeighbourGrid
     public void Prepare(Span<TriggerCandidate> cands, float cellSize)
     {
         LayOut(cands, cellSize);
-        _solidLayers = Fill(_solidCells, cands, trigger: false);
+        if (_bits.Length << 6 < cands.Length)
+        {
+            _bits = new ulong[Math.Max((cands.Length + 63) >> 6, _bits.Length * 2)];
+        }
 
-        // Trigger volumes meeting trigger volumes are rare: their cells are filled at the first list that needs them.
+        _solidLayers = 0;
         _triggerLayers = 0;
         foreach (ref var c in cands)
         {
-            _triggerLayers |= c.IsTrigger ? c.LayerBit : 0;
+            if (c.IsTrigger)
+            {
+                _triggerLayers |= c.LayerBit;
+            }
+            else
+            {
+                _solidLayers |= c.LayerBit;
+            }
         }
 
+        Fill(_solidCells, cands, trigger: false, _solidLayers);
+
+        // Trigger volumes meeting trigger volumes are rare: their cells are filled at the first list that needs them.
         _triggerCellsFilled = false;
     }
 
@@ -109,7 +136,7 @@ internal sealed class TriggerNeighbourGrid
             {
                 if (!_triggerCellsFilled)
                 {
-                    Fill(_triggerCells, cands, trigger: true);
+                    Fill(_triggerCells, cands, trigger: true, _triggerLayers);
                     _triggerCellsFilled = true;
                 }
 
@@ -119,8 +146,52 @@ internal sealed class TriggerNeighbourGrid
 
         // Each cell hands out its candidates in index order, so a list is a few sorted runs; candidates come in
         // collider-id order, so sorting the indices sorts the list by id.
-        list[..count].Sort();
+        if (count > SortedBySort)
+        {
+            SortByBits(list[..count]);
+        }
+        else
+        {
+            list[..count].Sort();
+        }
+
         return count;
+    }
+
+    /// <summary>
+    /// Sorts <paramref name="list"/> (distinct candidate indices) by marking each in a bit set over the candidates and
+    /// reading the marks back in order, clearing them as it goes: a pass over the list and one over the words it
+    /// spans, where a comparison sort of a long list costs several passes.
+    /// </summary>
+    private void SortByBits(Span<int> list)
+    {
+        var bits = _bits;
+        var low = int.MaxValue;
+        var high = 0;
+        foreach (var i in list)
+        {
+            var w = i >> 6;
+            bits[w] |= 1ul << i;
+            low = Math.Min(low, w);
+            high = Math.Max(high, w);
+        }
+
+        var n = 0;
+        for (var w = low; w <= high; w++)
+        {
+            var word = bits[w];
+            if (word == 0)
+            {
+                continue;
+            }
+
+            bits[w] = 0;
+            var at = w << 6;
+            for (; word != 0; word &= word - 1)
+            {
+                list[n++] = at + BitOperations.TrailingZeroCount(word);
+            }
+        }
     }
 
     private static bool Near(Vector3 min, Vector3 max, Vector3 cMin, Vector3 cMax) =>
@@ -155,25 +226,38 @@ internal sealed class TriggerNeighbourGrid
         _invCell = 1f / cell;
         _nx = Math.Max(1, (int)(w * _invCell) + 1);
         _nz = Math.Max(1, (int)(h * _invCell) + 1);
+        if (_spans.Length < cands.Length)
+        {
+            _spans = new CellSpan[Math.Max(cands.Length, _spans.Length * 2)];
+        }
+
+        var spans = _spans;
         for (var i = 0; i < cands.Length; i++)
         {
             ref var c = ref cands[i];
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
-            c.Large = x1 - x0 >= LargeSpan || z1 - z0 >= LargeSpan;
+            ref var span = ref spans[i];
+            CellRange(c.Min, c.Max, out span.X0, out span.X1, out span.Z0, out span.Z1);
+            c.Large = span.X1 - span.X0 >= LargeSpan || span.Z1 - span.Z0 >= LargeSpan;
         }
     }
 
-    /// <summary>Sorts the candidates of one kind into the cells (a counting sort); returns their layers.</summary>
-    private uint Fill(CellList cells, Span<TriggerCandidate> cands, bool trigger)
+    /// <summary>
+    /// Sorts the candidates of one kind, on <paramref name="layers"/>, into the cells of their layer slots (a counting
+    /// sort over slot, then cell).
+    /// </summary>
+    private void Fill(CellList cells, Span<TriggerCandidate> cands, bool trigger, uint layers)
     {
-        var n = _nx * _nz;
+        var cellCount = _nx * _nz;
+        var slots = cells.AssignSlots(layers, Math.Max(1, MaxSlotCells / cellCount));
+        var n = slots * cellCount;
         if (cells.Start.Length < n + 1)
         {
             cells.Start = new int[Math.Max(n + 1, cells.Start.Length * 2)];
             cells.Fill = new int[cells.Start.Length];
         }
 
-        var layers = 0u;
+        var slotOf = cells.SlotOf;
+        var spans = _spans;
         var start = cells.Start;
         Array.Clear(start, 0, n + 1);
         cells.LargeCount = 0;
@@ -185,7 +269,6 @@ internal sealed class TriggerNeighbourGrid
                 continue;
             }
 
-            layers |= c.LayerBit;
             if (c.Large)
             {
                 if (cells.LargeCount == cells.Large.Length)
@@ -197,11 +280,12 @@ internal sealed class TriggerNeighbourGrid
                 continue;
             }
 
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
-            for (var z = z0; z <= z1; z++)
+            ref var span = ref spans[i];
+            var slot = slotOf[c.Layer] * cellCount;
+            for (var z = span.Z0; z <= span.Z1; z++)
             {
-                var row = (z * _nx) + 1;
-                for (var x = x0; x <= x1; x++)
+                var row = slot + (z * _nx) + 1;
+                for (var x = span.X0; x <= span.X1; x++)
                 {
                     start[row + x]++;
                 }
@@ -229,7 +313,7 @@ internal sealed class TriggerNeighbourGrid
                 continue;
             }
 
-            CellRange(c.Min, c.Max, out var x0, out var x1, out var z0, out var z1);
+            ref var span = ref spans[i];
             var item = new CellItem
             {
                 MinX = c.Min.X,
@@ -240,19 +324,18 @@ internal sealed class TriggerNeighbourGrid
                 MaxZ = c.Max.Z,
                 LayerBit = c.LayerBit,
                 Index = i,
-                OneCell = x0 == x1 && z0 == z1,
+                OneCell = span.X0 == span.X1 && span.Z0 == span.Z1,
             };
-            for (var z = z0; z <= z1; z++)
+            var slot = slotOf[c.Layer] * cellCount;
+            for (var z = span.Z0; z <= span.Z1; z++)
             {
-                var row = z * _nx;
-                for (var x = x0; x <= x1; x++)
+                var row = slot + (z * _nx);
+                for (var x = span.X0; x <= span.X1; x++)
                 {
                     items[fill[row + x]++] = item;
                 }
             }
         }
-
-        return layers;
     }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
@@ -269,9 +352,30 @@ internal sealed class TriggerNeighbourGrid
         ref var t = ref cands[ti];
         var start = cells.Start;
         var items = cells.Items;
+        var cellCount = _nx * _nz;
+        for (var slots = cells.SlotsOf(mask); slots != 0; slots &= slots - 1)
+        {
+            var slot = BitOperations.TrailingZeroCount(slots) * cellCount;
+            VisitSlot(start, items, cands, ref t, mask, min, max, slot, x0, x1, z0, z1, list, ref count);
+        }
+
+        var large = cells.Large;
+        for (var l = 0; l < cells.LargeCount; l++)
+        {
+            ref var c = ref cands[large[l]];
+            if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+            {
+                list[count++] = large[l];
+            }
+        }
+    }
+
+    /// <summary>Adds the candidates of one layer slot's cells near trigger volume <paramref name="t"/> to its list.</summary>
+    private void VisitSlot(int[] start, CellItem[] items, Span<TriggerCandidate> cands, ref TriggerCandidate t, uint mask, Vector3 min, Vector3 max, int slot, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
+    {
         for (var z = z0; z <= z1; z++)
         {
-            var row = z * _nx;
+            var row = slot + (z * _nx);
             for (var x = x0; x <= x1; x++)
             {
                 var end = start[row + x + 1];
@@ -301,19 +405,9 @@ internal sealed class TriggerNeighbourGrid
                 }
             }
         }
-
-        var large = cells.Large;
-        for (var l = 0; l < cells.LargeCount; l++)
-        {
-            ref var c = ref cands[large[l]];
-            if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
-            {
-                list[count++] = large[l];
-            }
-        }
     }
 
-    /// <summary>Candidates of one kind (solid or trigger) sorted into the shared cell layout.</summary>
+    /// <summary>Candidates of one kind (solid or trigger) sorted into the shared cell layout, one set of cells per layer slot.</summary>
     private sealed class CellList
     {
         public int[] Start = new int[65];
@@ -321,6 +415,52 @@ internal sealed class TriggerNeighbourGrid
         public CellItem[] Items = new CellItem[256];
         public int[] Large = new int[16];
         public int LargeCount;
+
+        /// <summary>Per layer: its slot (layers beyond the slots share the last one).</summary>
+        public readonly int[] SlotOf = new int[32];
+
+        /// <summary>Per layer: the bit of its slot; 0 for a layer with no candidate of this kind.</summary>
+        private readonly uint[] _slotBit = new uint[32];
+        private uint _layers;
+
+        /// <summary>Gives each of <paramref name="layers"/> a slot, in layer order, at most <paramref name="maxSlots"/> of them; returns how many.</summary>
+        public int AssignSlots(uint layers, int maxSlots)
+        {
+            Array.Clear(_slotBit);
+            _layers = layers;
+            var slots = 0;
+            for (var rest = layers; rest != 0; rest &= rest - 1)
+            {
+                var layer = BitOperations.TrailingZeroCount(rest);
+                var slot = Math.Min(slots, maxSlots - 1);
+                SlotOf[layer] = slot;
+                _slotBit[layer] = 1u << slot;
+                slots = slot + 1;
+            }
+
+            return Math.Max(slots, 1);
+        }
+
+        /// <summary>The slots holding the candidates on the layers of <paramref name="mask"/>.</summary>
+        public uint SlotsOf(uint mask)
+        {
+            var bits = 0u;
+            for (var rest = mask & _layers; rest != 0; rest &= rest - 1)
+            {
+                bits |= _slotBit[BitOperations.TrailingZeroCount(rest)];
+            }
+
+            return bits;
+        }
+    }
+
+    /// <summary>The cell rows and columns a candidate's bounds cover, ends included.</summary>
+    private struct CellSpan
+    {
+        public int X0;
+        public int X1;
+        public int Z0;
+        public int Z1;
     }
 
     /// <summary>A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back.</summary>

@@ -52,7 +52,7 @@ internal sealed class TriggerPairFinder
     private readonly TriggerDispatcher _dispatcher;
     private TriggerCandidate[] _cands = new TriggerCandidate[64];
     private RoundShape[] _round = new RoundShape[64];
-    private TriggerBounds[] _bounds = new TriggerBounds[64];
+    private TriggerTestShape[] _tests = new TriggerTestShape[64];
     private int _candCount;
     private int[] _trig = new int[64];
     private int _trigCount;
@@ -219,6 +219,7 @@ internal sealed class TriggerPairFinder
             ref var shape = ref info.Shape;
             var rb = c.Body;
             info.Collider = c;
+            info.Own = c.SceneObject;
             var owner = rb?.SceneObject ?? c.ControllerOwner;
             info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
             frame.Ids[n] = c.Id;
@@ -226,7 +227,6 @@ internal sealed class TriggerPairFinder
             ref var cand = ref cands[n];
             cand.Min = shape.Min;
             cand.Max = shape.Max;
-            _bounds[n] = TriggerBounds.Of(shape.Min, shape.Max);
             cand.Id = c.Id;
             cand.BodyKey = owner is not null ? owner.Id : c.IsController ? c.SceneObject.Id : 0;
             cand.ObjectId = c.SceneObject.Id;
@@ -234,6 +234,7 @@ internal sealed class TriggerPairFinder
             cand.LayerBit = bit;
             cand.IsTrigger = trigger;
             RoundShape.Of(shape, out round[n]);
+            TriggerTestShape.Of(shape, round[n], out _tests[n]);
             if (trigger)
             {
                 _trig[trigCount++] = n;
@@ -475,7 +476,7 @@ internal sealed class TriggerPairFinder
             var size = bound * 2;
             Array.Resize(ref _cands, size);
             Array.Resize(ref _round, size);
-            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _tests, size);
             Array.Resize(ref _trig, size);
             Array.Resize(ref _marks, size);
             Array.Resize(ref _moved, size);
@@ -490,7 +491,7 @@ internal sealed class TriggerPairFinder
     /// <summary>Exact tests of each trigger volume against its neighbour list; pairs come out sorted by key.</summary>
     private void TestPairs(TriggerPairFrame frame)
     {
-        var bounds = _bounds;
+        var tests = _tests;
         var round = _round;
         var members = frame.Members;
         var items = _lists.Items;
@@ -504,7 +505,7 @@ internal sealed class TriggerPairFinder
         for (var k = 0; k < _trigCount; k++)
         {
             var ti = _trig[k];
-            var tb = bounds[ti];
+            var tb = tests[ti].Bounds;
             ref var tr = ref round[ti];
             var start = _lists.Offset(k);
             var end = start + _lists.Length(k);
@@ -517,7 +518,7 @@ internal sealed class TriggerPairFinder
             for (var s = start; s < end; s++)
             {
                 var j = items[s];
-                if (TriggerBounds.Apart(tb, bounds[j]))
+                if (TriggerBounds.Apart(tb, tests[j].Bounds))
                 {
                     continue;
                 }
@@ -545,20 +546,19 @@ internal sealed class TriggerPairFinder
     /// </summary>
     private int TestSphereList(int ti, ReadOnlySpan<int> list, TriggerPairFrame frame, TriggerPairFrame.Pair[] pairs, int count)
     {
-        var bounds = _bounds;
-        var round = _round;
-        var tb = bounds[ti];
-        var center = round[ti].A;
-        var radius = round[ti].Radius;
+        var tests = _tests;
+        var tb = tests[ti].Bounds;
+        var center = tests[ti].A;
+        var radius = tests[ti].Radius;
         foreach (var j in list)
         {
-            var apart = TriggerBounds.Apart(tb, bounds[j]);
-            ref var cr = ref round[j];
+            ref var c = ref tests[j];
+            var apart = TriggerBounds.Apart(tb, c.Bounds);
             bool overlap;
-            if (cr.IsRound)
+            if (c.Length2 >= 0f)
             {
-                var r = radius + cr.Radius;
-                overlap = !apart & (ShapeMath.PointSegmentDistanceSquared(center, cr.A, cr.B) <= r * r);
+                var r = radius + c.Radius;
+                overlap = !apart & (c.DistanceSquared(center) <= r * r);
             }
             else
             {

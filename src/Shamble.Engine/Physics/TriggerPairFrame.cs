@@ -62,6 +62,9 @@ internal sealed class TriggerPairFrame
         public WorldShape Shape;
         public Collider Collider;
 
+        /// <summary>The collider's own object, kept here so the dispatch reads its component version without going through the collider.</summary>
+        public SceneObject Own;
+
         /// <summary>The object of the body that carries the collider, when it is another object than the collider's own; it hears the pairs too.</summary>
         public SceneObject? Extra;
     }

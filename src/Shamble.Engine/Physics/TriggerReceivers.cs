@@ -4,8 +4,8 @@ namespace Shamble.Engine.Physics;
 
 /// <summary>
 /// The trigger-hooked behaviours that hear one collider's trigger pairs (its object's, then its body's object's),
-/// kept on the collider until a component list changes. Components are only appended or removed, so a list's
-/// length and last element tell whether it changed; whether each behaviour is enabled is read at call time.
+/// kept on the collider until a component list changes, which the objects' <see cref="SceneObject.ComponentsVersion"/>
+/// tells; whether each behaviour is enabled (or still alive) is read at call time.
 /// </summary>
 internal sealed class TriggerReceivers
 {
@@ -16,39 +16,34 @@ internal sealed class TriggerReceivers
     public int Count;
     public bool AnyStay;
     private bool _valid;
+    private SceneObject? _own;
     private SceneObject? _extra;
-    private int _ownCount;
-    private Component? _ownLast;
-    private int _extraCount;
-    private Component? _extraLast;
+    private int _ownVersion;
+    private int _extraVersion;
 
     /// <summary>The receivers of <paramref name="c"/>, also heard by <paramref name="extra"/> (the object of its body, when another).</summary>
     public static TriggerReceivers Of(Collider c, SceneObject? extra)
     {
         var cache = c.Receivers ??= new TriggerReceivers();
-        var own = c.SceneObject.Components;
-        var ownCount = own.Count;
-        var ownLast = ownCount > 0 ? own[ownCount - 1] : null;
-        var extraComps = extra?.Components;
-        var extraCount = extraComps?.Count ?? 0;
-        var extraLast = extraCount > 0 ? extraComps![extraCount - 1] : null;
-        if (cache._valid && cache._extra == extra && cache._ownCount == ownCount && cache._ownLast == ownLast && cache._extraCount == extraCount && cache._extraLast == extraLast)
+        var own = c.SceneObject;
+        var ownVersion = own.ComponentsVersion;
+        var extraVersion = extra?.ComponentsVersion ?? 0;
+        if (cache._valid && cache._own == own && cache._extra == extra && cache._ownVersion == ownVersion && cache._extraVersion == extraVersion)
         {
             return cache;
         }
 
         cache._valid = true;
+        cache._own = own;
         cache._extra = extra;
-        cache._ownCount = ownCount;
-        cache._ownLast = ownLast;
-        cache._extraCount = extraCount;
-        cache._extraLast = extraLast;
+        cache._ownVersion = ownVersion;
+        cache._extraVersion = extraVersion;
         cache.Count = 0;
         cache.AnyStay = false;
-        cache.Add(own);
-        if (extraComps is not null)
+        cache.Add(own.Components);
+        if (extra is not null)
         {
-            cache.Add(extraComps);
+            cache.Add(extra.Components);
         }
 
         return cache;

@@ -6,18 +6,21 @@ namespace Shamble.Engine.Tests.Physics;
 /// <summary>
 /// The neighbour lists against every candidate tested directly: each trigger volume's list holds exactly the
 /// candidates within the margin, on layers it meets and allowed by the pair rules, once each, in id order — with
-/// cells smaller and larger than the shapes, shapes spanning many cells, and an outlier that caps the cell count.
+/// cells smaller and larger than the shapes, shapes spanning many cells, an outlier that caps the cell count (so
+/// layers share cell slots), many layers, and a packed field whose long lists are sorted by bits.
 /// </summary>
 public class TriggerNeighbourGridTests
 {
     private const float Margin = 3f;
 
     [Theory]
-    [InlineData(8f, false)]
-    [InlineData(1f, false)]
-    [InlineData(0.25f, false)]
-    [InlineData(4f, true)]
-    public void Each_list_holds_exactly_the_allowed_candidates_within_the_margin_in_id_order(float cellSize, bool farOutlier)
+    [InlineData(8f, false, 4, 80f)]
+    [InlineData(1f, false, 4, 80f)]
+    [InlineData(0.25f, false, 4, 80f)]
+    [InlineData(4f, true, 4, 80f)]
+    [InlineData(4f, false, 24, 24f)]
+    [InlineData(2f, true, 24, 24f)]
+    public void Each_list_holds_exactly_the_allowed_candidates_within_the_margin_in_id_order(float cellSize, bool farOutlier, int layers, float field)
     {
         var random = new Random(3);
         var masks = new uint[32];
@@ -25,13 +28,14 @@ public class TriggerNeighbourGridTests
         masks[1] &= ~(1u << 2);
         masks[2] &= ~(1u << 1);
         masks[3] &= ~(1u << 3);
+        masks[9] = (1u << 4) | (1u << 17) | (1u << 23);
 
         var cands = new List<TriggerCandidate>();
         var id = 0;
         for (var i = 0; i < 400; i++)
         {
             var half = new Vector3(0.1f + ((float)random.NextDouble() * 3f), 0.1f + (float)random.NextDouble(), 0.1f + ((float)random.NextDouble() * 3f));
-            var center = new Vector3(((float)random.NextDouble() * 80f) - 40f, ((float)random.NextDouble() * 6f) - 3f, ((float)random.NextDouble() * 80f) - 40f);
+            var center = new Vector3(((float)random.NextDouble() - 0.5f) * field, ((float)random.NextDouble() * 6f) - 3f, ((float)random.NextDouble() - 0.5f) * field);
 
             // A few long walls across the middle, inside the field, so the edge cells hold small shapes only.
             var wide = i % 50 == 7;
@@ -41,7 +45,7 @@ public class TriggerNeighbourGridTests
                 center = new Vector3(center.X * 0.25f, center.Y, center.Z * 0.25f);
             }
 
-            var layer = random.Next(4);
+            var layer = random.Next(layers);
             id += 1 + random.Next(3);
             cands.Add(new TriggerCandidate
             {
@@ -82,6 +86,7 @@ public class TriggerNeighbourGridTests
 
         Assert.True(cellSize > 1f || large > 0, "small cells leave some candidates spanning many cells");
         var listed = 0;
+        var longest = 0;
         for (var k = 0; k < triggers.Count; k++)
         {
             var t = array[triggers[k]];
@@ -103,9 +108,11 @@ public class TriggerNeighbourGridTests
 
             Assert.Equal(expected, actual);
             listed += actual.Count;
+            longest = Math.Max(longest, actual.Count);
         }
 
         Assert.True(listed > triggers.Count, "the lists are not trivially empty");
+        Assert.True(field > 30f || longest > 100, "a packed field makes long lists");
     }
 
     private static bool Within(in TriggerCandidate t, in TriggerCandidate c) =>

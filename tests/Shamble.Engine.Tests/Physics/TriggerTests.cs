@@ -182,6 +182,34 @@ public class TriggerTests
     }
 
     /// <summary>
+    /// A side that hears stays gets one every step it overlaps, however the sides of the pairs before it in the step
+    /// were found: a quiet ball ahead of it in the same zone, or its ball already seen by a quiet zone ahead of it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stay_listener_hears_every_step_among_quiet_pairs(bool listenerIsZone)
+    {
+        var host = CreateHost();
+        var first = Box(host, "first", Vector3.Zero, new Vector3(4f), trigger: true);
+        var quiet = Sphere(host, "quiet", new Vector3(0.5f, 0f, 0f), 0.5f);
+        Body(quiet, kinematic: true);
+        var second = Box(host, "second", Vector3.Zero, new Vector3(4f), trigger: true);
+        var ball = Sphere(host, "ball", new Vector3(-0.5f, 0f, 0f), 0.5f);
+        Body(ball, kinematic: true);
+        var log = Log(listenerIsZone ? second : ball);
+        var steps = host.Physics.StepCount;
+
+        host.RunFrames(30);
+
+        // Pairs in key order: (first, quiet), (first, ball), (second, quiet), (second, ball); the listener is in two of them.
+        steps = host.Physics.StepCount - steps;
+        Assert.True(steps > 10, "the frames ran physics steps");
+        Assert.Equal(2, log.Enters);
+        Assert.Equal(2 * (steps - 1), log.Stays);
+    }
+
+    /// <summary>
     /// A unit with a solid collider and a sight volume on a child, both inside one zone: the unit hears the zone once
     /// per pair, and a change between two steps calls out exactly the pairs it ends, starts or breaks off and restarts.
     /// </summary>
