@@ -2,12 +2,14 @@ namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The host's service for scripts that keep lists of object ids (what a fighter sees, ...): the storage, one
-/// <see cref="IdListPool{T}"/> per kind of item kept beside the ids, and <see cref="Losses"/>, which a list compares
-/// with the figure of its last sweep to learn whether anything it holds may have stopped counting since.
+/// <see cref="IdListArena{T}"/> (lists back to back in one array) or <see cref="IdListPool{T}"/> (an array per
+/// list) per kind of item kept beside the ids, and <see cref="Losses"/>, which a list compares with the figure of its
+/// last sweep to learn whether anything it holds may have stopped counting since.
 /// </summary>
 public sealed class IdLists
 {
     private readonly Dictionary<Type, object> _pools = new();
+    private readonly Dictionary<Type, object> _arenas = new();
 
     internal IdLists()
     {
@@ -33,5 +35,17 @@ public sealed class IdLists
         }
 
         return (IdListPool<T>)pool;
+    }
+
+    /// <summary>The host's shared storage for id lists that keep a <typeparamref name="T"/> beside each id.</summary>
+    public IdListArena<T> Arena<T>()
+    {
+        if (!_arenas.TryGetValue(typeof(T), out var arena))
+        {
+            arena = new IdListArena<T>();
+            _arenas.Add(typeof(T), arena);
+        }
+
+        return (IdListArena<T>)arena;
     }
 }

@@ -81,6 +81,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _triggers.PairCount;
 
+    /// <summary>
+    /// A bound on the trigger pairs a step can find (the room of the neighbour lists), which grows only when crowds
+    /// reach new highs: storage kept per pair (lists of what a volume holds) can be sized from it.
+    /// </summary>
+    public int TriggerPairCapacity => _triggers.PairCapacity;
+
     /// <summary>Cell size, in metres on the ground plane, of the grid that builds the trigger neighbour lists (about the diameter of the common volumes).</summary>
     public float TriggerCellSize
     {

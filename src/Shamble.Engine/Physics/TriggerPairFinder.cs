@@ -114,6 +114,9 @@ internal sealed class TriggerPairFinder
     /// <summary>Trigger pairs overlapping after the last reported step.</summary>
     public int PairCount => _previous.PairCount;
 
+    /// <summary>Pairs a step can find at most: the items of the neighbour lists, which the pair storage is sized from.</summary>
+    public int PairCapacity => _lists.Capacity;
+
     /// <summary>The layer matrix changed: the next step builds the lists afresh.</summary>
     public void InvalidateLists() => _listsValid = false;
 

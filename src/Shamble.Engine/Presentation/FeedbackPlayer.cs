@@ -47,6 +47,9 @@ public sealed class FeedbackPlayer : Behaviour
     /// <summary>Cancels the steps not yet fired; effects already shown play out.</summary>
     public void StopFeedbacks() => _playing = false;
 
+    /// <summary>The fired marks are made with the player, so that its first play allocates nothing.</summary>
+    protected override void Awake() => _fired = new bool[Steps.Count];
+
     protected override void OnEnable()
     {
         if (PlayOnEnable)

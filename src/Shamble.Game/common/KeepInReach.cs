@@ -7,8 +7,9 @@ namespace Shamble.Game.Common;
 /// The melee choice of zombies, humans and bosses: an entry becomes the target when there is no living target,
 /// or when the target is farther than the reach from <c>from</c> and the entry strictly nearer. A target within
 /// reach is kept whatever comes nearer; at equal distances the earlier entry stays.
-/// <para>The distance of the target so far is kept between entries (nothing moves during one choice), so each entry
-/// costs one distance.</para>
+/// <para>The distance of the target so far is kept between entries (nothing moves during one choice), with its square;
+/// an entry is measured by its squared distance, and only one nearer by that is measured exactly (a distance is the
+/// root of the squared one, so an entry no nearer by the square is no nearer at all).</para>
 /// </summary>
 internal struct KeepInReach : ITargetRule
 {
@@ -16,6 +17,7 @@ internal struct KeepInReach : ITargetRule
     private readonly float _reach;
     private SceneObject? _measured;
     private float _distance;
+    private float _squared;
 
     public KeepInReach(Vector3 from, float reach)
     {
@@ -23,6 +25,7 @@ internal struct KeepInReach : ITargetRule
         _reach = reach;
         _measured = null;
         _distance = 0f;
+        _squared = 0f;
     }
 
     /// <summary>No reach at all: any strictly nearer entry takes over (the leader's choice).</summary>
@@ -41,7 +44,9 @@ internal struct KeepInReach : ITargetRule
         if (current != _measured)
         {
             _measured = current;
-            _distance = Vector3.Distance(current.Transform.Position, _from);
+            var at = current.Transform.Position;
+            _distance = Vector3.Distance(at, _from);
+            _squared = Vector3.DistanceSquared(at, _from);
         }
 
         if (!(_distance > _reach))
@@ -49,11 +54,19 @@ internal struct KeepInReach : ITargetRule
             return current;
         }
 
-        var e = Vector3.Distance(entry.Transform.Position, _from);
+        var p = entry.Transform.Position;
+        var squared = Vector3.DistanceSquared(p, _from);
+        if (!(squared < _squared))
+        {
+            return current;
+        }
+
+        var e = Vector3.Distance(p, _from);
         if (e < _distance)
         {
             _measured = entry;
             _distance = e;
+            _squared = squared;
             return entry;
         }
 

@@ -14,19 +14,24 @@ namespace Shamble.Game.Common;
 /// dead only when there can be any: when a unit listed since the last sweep was already dead, when a unit had no
 /// <see cref="Status"/> to read, or when the host's <see cref="IdLists.Losses"/> rose (an object or component
 /// destroyed, a life run out) since the last sweep. The sweep reads each unit's life from the <see cref="Status"/>
-/// found when it was listed. The storage comes from the
-/// host's <see cref="IdListPool{T}"/> and goes back when the list empties; a list that shrinks to a quarter trades
-/// down when storage of the smaller size is free.</para>
+/// found when it was listed.</para>
+/// <para>The storage is a room in the host's <see cref="IdListArena{T}"/>, shared by every sight list of the host and
+/// sized from a bound on what they can hold together: a unit is listed while it is inside the volume, so every entry
+/// is a trigger pair the physics found, and no more pairs are found than <see cref="Shamble.Engine.Physics.PhysicsWorld.TriggerPairCapacity"/>.
+/// The storage is made that large when the first list opens, and grows only when packing the lists frees too little
+/// room (to the bound of the moment, if it rose since), so lists that grow as crowds meet never allocate. A list gives up its room when it empties, cuts it when it shrinks to a quarter, and
+/// gives back its handle when its owner is destroyed (<see cref="Close"/>).</para>
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
+    private Host? _host;
     private IdLists? _lists;
-    private IdListPool<Entry>? _pool;
-    private Entry[] _slots = Array.Empty<Entry>();
+    private IdListArena<Entry>? _arena;
+    private int _handle = -1;
 
-    // Object id per slot, 0 for a blank one (ids start at 1).
-    private int[] _ids = Array.Empty<int>();
-    private int _size = -1;
+    // Slots of the list's room in the arena (0 while it has none); its entries start at the arena's offset for the
+    // handle, unit per slot in Items, object id per slot in Ids (0 for a blank one: ids start at 1).
+    private int _room;
     private int _used;
     private int _live;
 
@@ -39,7 +44,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     // Some unit had no Status at the last look; a Status it gains later is read at every purge.
     private bool _lifeless;
 
-    // The list lost units since the last purge (it may trade its storage down).
+    // The list lost units since the last purge (it may cut its room).
     private bool _shrank;
 
     public int Count => _live;
@@ -54,36 +59,30 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             }
 
             Compact();
-            return _slots[index].Unit!;
+            return _arena!.Items[_arena.Offset(_handle) + index].Unit!;
         }
     }
 
     /// <summary>Lists <paramref name="unit"/> last, unless it is listed already.</summary>
     public bool Add(SceneObject unit)
     {
-        if (_size < 0)
-        {
-            if (_pool is null)
-            {
-                _lists = unit.Host.IdLists;
-                _pool = _lists.Pool<Entry>();
-            }
-
-            Take(0);
-        }
-        else if (_ids.AsSpan(0, _used).IndexOf(unit.Id) >= 0)
+        var arena = _arena ?? Open(unit.Host);
+        var at = arena.Offset(_handle);
+        if (_used > 0 && arena.Ids.AsSpan(at, _used).IndexOf(unit.Id) >= 0)
         {
             return false;
         }
 
-        if (_used == _slots.Length)
+        if (_used == _room)
         {
             Compact();
-            if (_used == _slots.Length)
+            if (_used == _room)
             {
-                var size = _pool!.Rent(_size + 1, out var slots, out var ids);
-                MoveTo(size, slots, ids);
+                arena.Grow(_handle, _used, _used + 1, _host!.Physics.TriggerPairCapacity);
+                _room = arena.Room(_handle);
             }
+
+            at = arena.Offset(_handle);
         }
 
         var life = unit.GetComponent<Status>();
@@ -96,22 +95,29 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             _sweepDue = true;
         }
 
-        _slots[_used] = new Entry { Unit = unit, Life = life };
-        _ids[_used++] = unit.Id;
+        arena.Items[at + _used] = new Entry { Unit = unit, Life = life };
+        arena.Ids[at + _used++] = unit.Id;
         _live++;
         return true;
     }
 
     public bool Remove(SceneObject unit)
     {
-        var slot = _ids.AsSpan(0, _used).IndexOf(unit.Id);
+        if (_used == 0)
+        {
+            return false;
+        }
+
+        var arena = _arena!;
+        var at = arena.Offset(_handle);
+        var slot = arena.Ids.AsSpan(at, _used).IndexOf(unit.Id);
         if (slot < 0)
         {
             return false;
         }
 
-        _slots[slot] = default;
-        _ids[slot] = 0;
+        arena.Items[at + slot] = default;
+        arena.Ids[at + slot] = 0;
         _live--;
         _shrank = true;
         if (slot == _used - 1)
@@ -133,10 +139,22 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         Release();
     }
 
+    /// <summary>Empties the list and gives its storage handle back (its owner is gone); a later add opens a new one.</summary>
+    public void Close()
+    {
+        Clear();
+        if (_arena is not null)
+        {
+            _arena.Close(_handle);
+            _arena = null;
+            _handle = -1;
+        }
+    }
+
     /// <summary>Drops entries that no longer exist and entries whose life ran out; the others keep their order.</summary>
     public void Purge()
     {
-        if (_size < 0)
+        if (_room == 0)
         {
             return;
         }
@@ -155,22 +173,12 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         {
             Release();
         }
-        else if (_shrank && _size > 0 && _live <= IdListPool<Entry>.Length(_size) >> 2)
+        else if (_shrank && _room > IdListArena<Entry>.SmallestRoom && _live <= _room >> 2)
         {
-            // A crowd walked off: the storage goes back for the next meeting, keeping room for twice what is left,
-            // when smaller storage is free; otherwise the list keeps what it has rather than allocating, and looks
-            // again after it next loses a unit.
-            var size = 0;
-            while (IdListPool<Entry>.SmallestSize << size < _live * 2)
-            {
-                size++;
-            }
-
-            if (_pool!.TryRent(size, out var fewer, out var fewerIds))
-            {
-                Compact();
-                MoveTo(size, fewer, fewerIds);
-            }
+            // A crowd walked off: the room is cut to twice what is left, and the rest serves the next meeting.
+            Compact();
+            _arena!.Shrink(_handle, Math.Max(IdListArena<Entry>.SmallestRoom, _live * 2));
+            _room = _arena.Room(_handle);
         }
 
         _shrank = false;
@@ -199,8 +207,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             return current;
         }
 
-        var slots = _slots;
-        for (var i = 0; i < _used; i++)
+        var slots = _arena!.Items.AsSpan(_arena.Offset(_handle), _used);
+        for (var i = 0; i < slots.Length; i++)
         {
             if (slots[i].Unit is { } entry)
             {
@@ -232,14 +240,27 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         return e.Life;
     }
 
+    /// <summary>Finds the host's storage, sized from the bound on what every sight list holds together, and a handle in it.</summary>
+    private IdListArena<Entry> Open(Host host)
+    {
+        _host = host;
+        _lists = host.IdLists;
+        var arena = _lists.Arena<Entry>();
+        arena.Reserve(host.Physics.TriggerPairCapacity);
+        _handle = arena.Open();
+        _arena = arena;
+        return arena;
+    }
+
     /// <summary>Closes the gaps and drops the gone and the lifeless, noting the host's losses it has seen.</summary>
     private void Sweep()
     {
-        var slots = _slots;
-        var ids = _ids;
+        var at = _arena!.Offset(_handle);
+        var slots = _arena.Items.AsSpan(at, _used);
+        var ids = _arena.Ids.AsSpan(at, _used);
         var lifeless = false;
         var w = 0;
-        for (var i = 0; i < _used; i++)
+        for (var i = 0; i < slots.Length; i++)
         {
             ref var e = ref slots[i];
             var unit = e.Unit;
@@ -260,41 +281,23 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             ids[w++] = ids[i];
         }
 
-        Array.Clear(slots, w, _used - w);
-        Array.Clear(ids, w, _used - w);
+        slots[w..].Clear();
+        ids[w..].Clear();
         _used = w;
         _sweptAt = _lists!.Losses;
         _sweepDue = false;
         _lifeless = lifeless;
     }
 
-    private void Take(int size)
-    {
-        _size = _pool!.Rent(size, out _slots, out _ids);
-    }
-
-    /// <summary>Trades the storage (without gaps) for <paramref name="slots"/> and <paramref name="ids"/> of size <paramref name="size"/>, which hold every entry.</summary>
-    private void MoveTo(int size, Entry[] slots, int[] ids)
-    {
-        Array.Copy(_slots, slots, _used);
-        Array.Copy(_ids, ids, _used);
-        _pool!.Return(_slots, _ids, _size);
-        _slots = slots;
-        _ids = ids;
-        _size = size;
-    }
-
-    /// <summary>Gives the storage back to the pool (the list holds nothing).</summary>
+    /// <summary>Gives the room back to the arena (the list holds nothing).</summary>
     private void Release()
     {
-        if (_size >= 0)
+        if (_room > 0)
         {
-            _pool!.Return(_slots, _ids, _size);
+            _arena!.Shrink(_handle, 0);
         }
 
-        _slots = Array.Empty<Entry>();
-        _ids = Array.Empty<int>();
-        _size = -1;
+        _room = 0;
         _used = 0;
         _sweepDue = false;
         _lifeless = false;
@@ -308,18 +311,21 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             return;
         }
 
+        var at = _arena!.Offset(_handle);
+        var slots = _arena.Items.AsSpan(at, _used);
+        var ids = _arena.Ids.AsSpan(at, _used);
         var w = 0;
-        for (var i = 0; i < _used; i++)
+        for (var i = 0; i < slots.Length; i++)
         {
-            if (_slots[i].Unit is not null)
+            if (slots[i].Unit is not null)
             {
-                _slots[w] = _slots[i];
-                _ids[w++] = _ids[i];
+                slots[w] = slots[i];
+                ids[w++] = ids[i];
             }
         }
 
-        Array.Clear(_slots, w, _used - w);
-        Array.Clear(_ids, w, _used - w);
+        slots[w..].Clear();
+        ids[w..].Clear();
         _used = w;
     }
 
@@ -342,7 +348,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             _index = -1;
         }
 
-        public readonly SceneObject Current => _list._slots[_index].Unit!;
+        public readonly SceneObject Current => _list._arena!.Items[_list._arena.Offset(_list._handle) + _index].Unit!;
 
         readonly object IEnumerator.Current => Current;
 

@@ -366,6 +366,9 @@ public class ControlaInimigo : Behaviour
         Host.Destroy(SceneObject);
     }
 
+    /// <summary>The sight list's storage goes back to the host's for the units that live on.</summary>
+    protected override void OnDestroy() => enemysviewed.Close();
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("Zombie") || other.CompareTag("Player"))

@@ -499,6 +499,9 @@ public partial class ZumbiControl : Behaviour
         vivo = true;
     }
 
+    /// <summary>The sight list's storage goes back to the host's for the units that live on.</summary>
+    protected override void OnDestroy() => enemysviewed.Close();
+
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;

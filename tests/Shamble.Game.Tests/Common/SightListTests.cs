@@ -216,6 +216,64 @@ public class SightListTests
         Assert.Equal(names.Count, list.Count);
     }
 
+    /// <summary>
+    /// Lists that shrink, empty or close leave no unit behind in the host's shared storage (nothing kept alive for
+    /// the collector), however their rooms moved while they grew side by side; a closed list opens anew on its next add.
+    /// </summary>
+    [Theory]
+    [InlineData("emptied")]
+    [InlineData("closed")]
+    [InlineData("shrunk")]
+    public void Lists_done_with_their_units_leave_the_shared_storage_clear(string how)
+    {
+        var host = new Host(new HostOptions { Seed = 1 });
+        var units = new SceneObject[120];
+        for (var i = 0; i < units.Length; i++)
+        {
+            units[i] = Unit(host, "u" + i, 10f);
+        }
+
+        // Three lists growing in turn, so their rooms move past each other.
+        var lists = new[] { new SightList(), new SightList(), new SightList() };
+        for (var i = 0; i < units.Length; i++)
+        {
+            foreach (var list in lists)
+            {
+                list.Add(units[(i * 7) % units.Length]);
+            }
+        }
+
+        var kept = how == "shrunk" ? 5 : 0;
+        foreach (var list in lists)
+        {
+            for (var i = kept; i < units.Length; i++)
+            {
+                Assert.True(list.Remove(units[(i * 7) % units.Length]));
+            }
+
+            list.Purge();
+            if (how == "closed")
+            {
+                list.Close();
+            }
+        }
+
+        var arena = host.IdLists.Arena<SightList.Entry>();
+        var held = 0;
+        for (var s = 0; s < arena.Capacity; s++)
+        {
+            held += arena.Ids[s] != 0 || arena.Items[s].Unit is not null ? 1 : 0;
+        }
+
+        Assert.Equal(kept * lists.Length, held);
+        foreach (var list in lists)
+        {
+            Assert.Equal(kept, list.Count);
+            Assert.True(list.Add(units[1]));
+            Assert.Equal(kept + 1, list.Count);
+        }
+    }
+
     /// <summary>Records the entries a choice walks, in order.</summary>
     private readonly struct Walk : ITargetRule
     {
