@@ -95,7 +95,7 @@ internal sealed class TriggerDispatcher
             var curKey = j < curCount ? KeyOf(ids, cur[j]) : 0;
             if (j >= curCount || (i < prevCount && prevKey < curKey))
             {
-                SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                SendExit(prevInfo[prev[i].A], prevInfo[prev[i].B]);
                 i++;
             }
             else if (i >= prevCount || curKey < prevKey)
@@ -123,7 +123,7 @@ internal sealed class TriggerDispatcher
                 else
                 {
                     // One side left the world and came back between two steps: it left, then it entered.
-                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                    SendExit(prevInfo[prev[i].A], prevInfo[prev[i].B]);
                     SendEnter(info[a], info[b]);
                 }
 
@@ -136,20 +136,14 @@ internal sealed class TriggerDispatcher
     /// <summary>A pair's key: (trigger id, other id).</summary>
     private static ulong KeyOf(int[] ids, in TriggerPairFrame.Pair p) => ((ulong)(uint)ids[p.A] << 32) | (uint)ids[p.B];
 
-    /// <summary>Calls the behaviours of both sides' objects as they are now, without the receiver lists (leaves, including the leave of a return).</summary>
-    private void SendPair(TriggerCall call, in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
+    /// <summary>
+    /// A leave (also the leave of a return) goes to the receivers of both sides as their objects are now, as an enter
+    /// does: a behaviour that is disabled, or whose object is inactive or destroyed, is not called.
+    /// </summary>
+    private void SendExit(in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
     {
-        SendTrigger(call, a.Collider.SceneObject, b.Collider);
-        if (a.Extra is not null)
-        {
-            SendTrigger(call, a.Extra, b.Collider);
-        }
-
-        SendTrigger(call, b.Collider.SceneObject, a.Collider);
-        if (b.Extra is not null)
-        {
-            SendTrigger(call, b.Extra, a.Collider);
-        }
+        Call(TriggerCall.Exit, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
+        Call(TriggerCall.Exit, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
     }
 
     private void SendEnter(in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
@@ -199,24 +193,6 @@ internal sealed class TriggerDispatcher
             }
 
             Invoke(call, b, other);
-        }
-    }
-
-    private void SendTrigger(TriggerCall call, SceneObject o, Collider other)
-    {
-        if (!o.IsAlive || !o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Behaviour { EnabledCalled: true } b && b.Hooks.Has(BehaviourHookKind.Trigger) && b.IsAlive
-                && (call != TriggerCall.Stay || TriggerHooks.OverridesStay(b.GetType())))
-            {
-                Invoke(call, b, other);
-            }
         }
     }
 
