@@ -12,7 +12,8 @@ namespace Shamble.Bench;
 /// humans fight them; the whole frame is measured (scripts, physics, navigation, animators).
 /// Units are given life enough not to die during the run, and guns are silenced, so the run is a steady state; the
 /// crowd is gathered around the leader again every <see cref="HordeRun.Cycle"/> frames, so each timed stretch holds
-/// the horde meeting the crowd as well as the quiet after it.
+/// the horde meeting the crowd as well as the quiet after it. The timed runs are warmed up over one whole cycle, so
+/// every code path a cycle takes has run (and been compiled) before the first timed frame.
 /// </summary>
 [BenchGroup("horde", 60)]
 public static class HordeBench
@@ -24,7 +25,7 @@ public static class HordeBench
         CollectionsAfterLoad(report, collect: true);
         CollectionsAfterLoad(report, collect: false);
         using var full = new HordeRun(zombies: 1000, humans: 300);
-        var times = Report.TimeRuns(full.Step, 300, 2 * HordeRun.Cycle);
+        var times = Report.TimeRuns(full.Step, HordeRun.Cycle, 2 * HordeRun.Cycle);
         report.Line("horde.frame_ms_median", Report.Median(times), "ms");
         report.Line("horde.frame_ms_p99", Report.Percentile(times, 0.99), "ms");
         report.Line("horde.bytes_per_frame", Report.BytesPerRun(full.Step, 60, 600), "B");
@@ -44,7 +45,7 @@ public static class HordeBench
         report.Hash("horde.placement_hash", full.PlacementHash());
 
         using var quarter = new HordeRun(zombies: 250, humans: 75);
-        var quarterTimes = Report.TimeRuns(quarter.Step, 300, 2 * HordeRun.Cycle);
+        var quarterTimes = Report.TimeRuns(quarter.Step, HordeRun.Cycle, 2 * HordeRun.Cycle);
         report.Line("horde.quarter.frame_ms_median", Report.Median(quarterTimes), "ms");
         report.Line("horde.growth_ratio", Report.Median(times) / Report.Median(quarterTimes), "x");
 
