@@ -2,13 +2,11 @@ namespace Shamble.Engine.Core;
 
 /// <summary>
 /// The host's service for scripts that keep lists of object ids (what a fighter sees, ...): the storage, one
-/// <see cref="IdListArena{T}"/> (lists back to back in one array) or <see cref="IdListPool{T}"/> (an array per
-/// list) per kind of item kept beside the ids, and <see cref="Losses"/>, which a list compares with the figure of its
+/// <see cref="IdListArena{T}"/> (lists back to back in one array) per kind of item kept beside the ids, and <see cref="Losses"/>, which a list compares with the figure of its
 /// last sweep to learn whether anything it holds may have stopped counting since.
 /// </summary>
 public sealed class IdLists
 {
-    private readonly Dictionary<Type, object> _pools = new();
     private readonly Dictionary<Type, object> _arenas = new();
 
     internal IdLists()
@@ -24,18 +22,6 @@ public sealed class IdLists
 
     /// <summary>Counts one loss: something listed may no longer count for the lists that hold it.</summary>
     public void NoteLoss() => Losses++;
-
-    /// <summary>The host's storage for id lists that keep a <typeparamref name="T"/> beside each id.</summary>
-    public IdListPool<T> Pool<T>()
-    {
-        if (!_pools.TryGetValue(typeof(T), out var pool))
-        {
-            pool = new IdListPool<T>();
-            _pools.Add(typeof(T), pool);
-        }
-
-        return (IdListPool<T>)pool;
-    }
 
     /// <summary>The host's shared storage for id lists that keep a <typeparamref name="T"/> beside each id.</summary>
     public IdListArena<T> Arena<T>()
