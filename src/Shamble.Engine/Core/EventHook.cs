@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Shamble.Engine.Core;
@@ -17,6 +18,27 @@ public sealed class HookBinding
 
     /// <summary>Null for a parameterless call; otherwise an int, float, bool, string, or a scene object or component.</summary>
     public object? Argument;
+
+    // The argument as last converted for a call, and what it was converted from and to: a call with the same
+    // argument for the same parameter type passes it again without converting (or allocating) anew.
+    private object? _convertedFrom;
+    private Type? _convertedTo;
+    private object? _converted;
+
+    /// <summary>The argument converted to <paramref name="parameterType"/>; converted again only when the argument or the type changed.</summary>
+    internal object? ArgumentFor(Type parameterType)
+    {
+        var argument = Argument;
+        if (argument is null || !ReferenceEquals(argument, _convertedFrom) || parameterType != _convertedTo)
+        {
+            var converted = EventHook.ConvertArgument(argument, parameterType);
+            _convertedFrom = argument;
+            _convertedTo = parameterType;
+            _converted = converted;
+        }
+
+        return _converted;
+    }
 }
 
 /// <summary>
@@ -116,12 +138,17 @@ public sealed class EventHook : ICloneRemappable
             }
             else
             {
-                method.Method.Invoke(receiver, new[] { ConvertArgument(b.Argument, method.ParameterType!) });
+                var argument = b.ArgumentFor(method.ParameterType!);
+                try
+                {
+                    method.WithArgument!(receiver, argument);
+                }
+                catch (Exception e)
+                {
+                    // Whatever the operation throws is reported, a host call's failure too, as for a reflective call.
+                    target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
+                }
             }
-        }
-        catch (TargetInvocationException e)
-        {
-            target.Host.ReportException(e.InnerException ?? e, receiver as Component, "event hook " + b.Operation);
         }
         catch (Exception e) when (e is not HostCallException)
         {
@@ -129,24 +156,43 @@ public sealed class EventHook : ICloneRemappable
         }
     }
 
-    /// <summary>A resolved operation: parameterless ones are compiled once into a delegate, so hooks played every frame cost no reflection.</summary>
+    /// <summary>
+    /// Resolves, ahead of the first call, the operation a binding names on <paramref name="receiver"/> for an argument
+    /// of <paramref name="argumentType"/> (null: none): the loader calls this as it binds a hook, so a call in play
+    /// finds its operation compiled.
+    /// </summary>
+    internal static void Prepare(Type receiver, string operation, Type? argumentType) =>
+        MethodCache.GetOrAdd((receiver, operation, argumentType), static key => Resolve(key.Item1, key.Item2, key.Item3));
+
+    /// <summary>
+    /// A resolved operation, compiled once into a delegate (taking the argument, already converted to the parameter
+    /// type, as an object), so hooks played every frame cost no reflection and allocate nothing.
+    /// </summary>
     private sealed class Invoker(MethodInfo method)
     {
-        public MethodInfo Method { get; } = method;
-
         public Type? ParameterType { get; } = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
 
         public Action<object>? NoArgument { get; } = method.GetParameters().Length == 0 ? Compile(method) : null;
 
+        public Action<object, object?>? WithArgument { get; } = method.GetParameters().Length == 1 ? CompileWithArgument(method) : null;
+
         private static Action<object> Compile(MethodInfo method)
         {
-            var p = System.Linq.Expressions.Expression.Parameter(typeof(object), "receiver");
-            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(p, method.DeclaringType!), method);
-            return System.Linq.Expressions.Expression.Lambda<Action<object>>(call, p).Compile();
+            var p = Expression.Parameter(typeof(object), "receiver");
+            var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method);
+            return Expression.Lambda<Action<object>>(call, p).Compile();
+        }
+
+        private static Action<object, object?> CompileWithArgument(MethodInfo method)
+        {
+            var p = Expression.Parameter(typeof(object), "receiver");
+            var a = Expression.Parameter(typeof(object), "argument");
+            var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method, Expression.Convert(a, method.GetParameters()[0].ParameterType));
+            return Expression.Lambda<Action<object, object?>>(call, p, a).Compile();
         }
     }
 
-    private static object? ConvertArgument(object? value, Type type)
+    internal static object? ConvertArgument(object? value, Type type)
     {
         if (value is null || type.IsInstanceOfType(value))
         {
