@@ -19,11 +19,30 @@ public sealed class HookBinding
     /// <summary>Null for a parameterless call; otherwise an int, float, bool, string, or a scene object or component.</summary>
     public object? Argument;
 
+    // The component last found for the call, kept while the target's components stay as they were (reading type
+    // names for every call is slower, and may allocate).
+    private SceneObject? _receiverTarget;
+    private string? _receiverComponent;
+    private int _receiverVersion;
+    private Component? _receiver;
+
     // The argument as last converted for a call, and what it was converted from and to: a call with the same
     // argument for the same parameter type passes it again without converting (or allocating) anew.
     private object? _convertedFrom;
     private Type? _convertedTo;
     private object? _converted;
+
+    internal Component? KeptReceiver(SceneObject target) =>
+        ReferenceEquals(target, _receiverTarget) && ReferenceEquals(Component, _receiverComponent)
+        && target.ComponentsVersion == _receiverVersion && _receiver is { IsAlive: true } kept ? kept : null;
+
+    internal void KeepReceiver(SceneObject target, Component receiver)
+    {
+        _receiverTarget = target;
+        _receiverComponent = Component;
+        _receiverVersion = target.ComponentsVersion;
+        _receiver = receiver;
+    }
 
     /// <summary>The argument converted to <paramref name="parameterType"/>; converted again only when the argument or the type changed.</summary>
     internal object? ArgumentFor(Type parameterType)
@@ -104,13 +123,20 @@ public sealed class EventHook : ICloneRemappable
         {
             receiver = target;
         }
+        else if (b.KeptReceiver(target) is { } kept)
+        {
+            receiver = kept;
+        }
         else
         {
-            foreach (var c in target.Components)
+            var components = target.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsAlive && (c.GetType().Name == b.Component || c.GetType().FullName == b.Component))
                 {
                     receiver = c;
+                    b.KeepReceiver(target, c);
                     break;
                 }
             }
@@ -141,7 +167,7 @@ public sealed class EventHook : ICloneRemappable
                 var argument = b.ArgumentFor(method.ParameterType!);
                 try
                 {
-                    method.WithArgument!(receiver, argument);
+                    method.WithArgument!.Invoke(receiver, argument);
                 }
                 catch (Exception e)
                 {
@@ -164,8 +190,11 @@ public sealed class EventHook : ICloneRemappable
     internal static void Prepare(Type receiver, string operation, Type? argumentType) =>
         MethodCache.GetOrAdd((receiver, operation, argumentType), static key => Resolve(key.Item1, key.Item2, key.Item3));
 
+    /// <summary>Whether the operation <paramref name="operation"/> of <paramref name="receiver"/> for <paramref name="argumentType"/> was resolved already.</summary>
+    internal static bool IsResolved(Type receiver, string operation, Type? argumentType) => MethodCache.ContainsKey((receiver, operation, argumentType));
+
     /// <summary>
-    /// A resolved operation, compiled once into a delegate (taking the argument, already converted to the parameter
+    /// A resolved operation, bound once into a delegate (one taking the argument, already converted to the parameter
     /// type, as an object), so hooks played every frame cost no reflection and allocate nothing.
     /// </summary>
     private sealed class Invoker(MethodInfo method)
@@ -174,7 +203,7 @@ public sealed class EventHook : ICloneRemappable
 
         public Action<object>? NoArgument { get; } = method.GetParameters().Length == 0 ? Compile(method) : null;
 
-        public Action<object, object?>? WithArgument { get; } = method.GetParameters().Length == 1 ? CompileWithArgument(method) : null;
+        public ArgumentCall? WithArgument { get; } = method.GetParameters() is { Length: 1 } ps ? ArgumentCall.For(method, ps[0].ParameterType) : null;
 
         private static Action<object> Compile(MethodInfo method)
         {
@@ -182,14 +211,26 @@ public sealed class EventHook : ICloneRemappable
             var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method);
             return Expression.Lambda<Action<object>>(call, p).Compile();
         }
+    }
 
-        private static Action<object, object?> CompileWithArgument(MethodInfo method)
-        {
-            var p = Expression.Parameter(typeof(object), "receiver");
-            var a = Expression.Parameter(typeof(object), "argument");
-            var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method, Expression.Convert(a, method.GetParameters()[0].ParameterType));
-            return Expression.Lambda<Action<object, object?>>(call, p, a).Compile();
-        }
+    /// <summary>
+    /// A one-argument operation as a typed delegate over the method itself (no generated code, so its first call
+    /// allocates nothing either), called with the receiver and the argument as objects.
+    /// </summary>
+    private abstract class ArgumentCall
+    {
+        public static ArgumentCall For(MethodInfo method, Type parameter) =>
+            (ArgumentCall)Activator.CreateInstance(typeof(ArgumentCall<,>).MakeGenericType(method.DeclaringType!, parameter), method)!;
+
+        public abstract void Invoke(object receiver, object? argument);
+    }
+
+    private sealed class ArgumentCall<TReceiver, TArgument>(MethodInfo method) : ArgumentCall
+        where TReceiver : class
+    {
+        private readonly Action<TReceiver, TArgument> _call = method.CreateDelegate<Action<TReceiver, TArgument>>();
+
+        public override void Invoke(object receiver, object? argument) => _call((TReceiver)receiver, (TArgument)argument!);
     }
 
     internal static object? ConvertArgument(object? value, Type type)

@@ -70,6 +70,27 @@ public class EventHookCallTests
         }
     }
 
+    /// <summary>The component a hook found is kept only while the target's components stay as they were.</summary>
+    [Fact]
+    public void A_hook_calls_the_component_the_target_has_now()
+    {
+        var host = TestHost.Create();
+        var o = host.CreateObject("target");
+        var first = o.AddComponent<Tally>();
+        var hook = new EventHook();
+        hook.Bindings.Add(new HookBinding { Target = o, Component = "Tally", Operation = "Add", Argument = 2 });
+
+        hook.Invoke();
+        host.Destroy(first);
+        var second = o.AddComponent<Tally>();
+        hook.Invoke();
+        hook.Bindings[0].Component = typeof(Tally).FullName!;
+        hook.Invoke();
+
+        Assert.Equal((1, 2), (first.Calls, second.Calls));
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
     public static TheoryData<ExceptionPolicy, string, object> FailingCalls => new()
     {
         { ExceptionPolicy.LogAndContinue, "Fail", 7 },
