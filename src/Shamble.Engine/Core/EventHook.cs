@@ -165,16 +165,27 @@ public sealed class EventHook : ICloneRemappable
             else
             {
                 var argument = b.ArgumentFor(method.ParameterType!);
-                try
+                if (method.WithArgument is { } call)
                 {
-                    method.WithArgument!.Invoke(receiver, argument);
+                    try
+                    {
+                        call.Invoke(receiver, argument);
+                    }
+                    catch (Exception e)
+                    {
+                        // Whatever the operation throws is reported, a host call's failure too, as for a reflective call.
+                        target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
+                    }
                 }
-                catch (Exception e)
+                else
                 {
-                    // Whatever the operation throws is reported, a host call's failure too, as for a reflective call.
-                    target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
+                    method.Method.Invoke(receiver, new[] { argument });
                 }
             }
+        }
+        catch (TargetInvocationException e)
+        {
+            target.Host.ReportException(e.InnerException ?? e, receiver as Component, "event hook " + b.Operation);
         }
         catch (Exception e) when (e is not HostCallException)
         {
@@ -199,10 +210,13 @@ public sealed class EventHook : ICloneRemappable
     /// </summary>
     private sealed class Invoker(MethodInfo method)
     {
+        public MethodInfo Method { get; } = method;
+
         public Type? ParameterType { get; } = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
 
         public Action<object>? NoArgument { get; } = method.GetParameters().Length == 0 ? Compile(method) : null;
 
+        /// <summary>Null for an operation no typed delegate can call (a generic one, or one taking its argument by reference): that one is called by reflection.</summary>
         public ArgumentCall? WithArgument { get; } = method.GetParameters() is { Length: 1 } ps ? ArgumentCall.For(method, ps[0].ParameterType) : null;
 
         private static Action<object> Compile(MethodInfo method)
@@ -219,8 +233,11 @@ public sealed class EventHook : ICloneRemappable
     /// </summary>
     private abstract class ArgumentCall
     {
-        public static ArgumentCall For(MethodInfo method, Type parameter) =>
-            (ArgumentCall)Activator.CreateInstance(typeof(ArgumentCall<,>).MakeGenericType(method.DeclaringType!, parameter), method)!;
+        public static ArgumentCall? For(MethodInfo method, Type parameter) =>
+            method.ContainsGenericParameters || method.DeclaringType is not { IsValueType: false } receiver
+            || parameter.IsByRef || parameter.IsPointer || parameter.IsByRefLike || parameter.ContainsGenericParameters
+                ? null
+                : (ArgumentCall)Activator.CreateInstance(typeof(ArgumentCall<,>).MakeGenericType(receiver, parameter), method)!;
 
         public abstract void Invoke(object receiver, object? argument);
     }
