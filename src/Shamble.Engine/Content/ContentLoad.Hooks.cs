@@ -95,7 +95,7 @@ internal sealed partial class ContentLoad
             return null;
         }
 
-        return new BindingPlan(node, component, operation, argumentPlan);
+        return new BindingPlan(node, component, receiver, operation, argumentPlan);
     }
 
     /// <summary>The type whose operation a binding calls: the object itself ("SceneObject") or one of its components.</summary>

@@ -114,7 +114,8 @@ internal sealed class TemplateRefPlan(ContentFile template, RefKind kind, Type? 
     public override object? Build(bool probe, object? existing) => probe ? null : NodeRefPlan.Resolve(template.Built, kind, componentType);
 }
 
-internal sealed record BindingPlan(ObjectNode Target, string Component, string Operation, ValuePlan? Argument);
+/// <summary>A binding as loaded; <paramref name="Receiver"/> is the type whose operation it calls.</summary>
+internal sealed record BindingPlan(ObjectNode Target, string Component, Type Receiver, string Operation, ValuePlan? Argument);
 
 internal sealed class HookPlan(BindingPlan[] bindings) : ValuePlan
 {
@@ -125,13 +126,19 @@ internal sealed class HookPlan(BindingPlan[] bindings) : ValuePlan
         hook.Bindings.Clear();
         foreach (var b in bindings)
         {
-            hook.Bindings.Add(new HookBinding
+            var binding = new HookBinding
             {
                 Target = probe ? null : b.Target.Built,
                 Component = b.Component,
                 Operation = b.Operation,
                 Argument = b.Argument?.Build(probe, null),
-            });
+            };
+            hook.Bindings.Add(binding);
+            if (!probe)
+            {
+                // The operation is resolved and compiled now, as the hook is bound, not at its first call in play.
+                EventHook.Prepare(b.Receiver, b.Operation, binding.Argument?.GetType());
+            }
         }
 
         return hook;

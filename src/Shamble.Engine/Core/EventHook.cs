@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Shamble.Engine.Core;
@@ -17,6 +18,46 @@ public sealed class HookBinding
 
     /// <summary>Null for a parameterless call; otherwise an int, float, bool, string, or a scene object or component.</summary>
     public object? Argument;
+
+    // The component last found for the call, kept while the target's components stay as they were (reading type
+    // names for every call is slower, and may allocate).
+    private SceneObject? _receiverTarget;
+    private string? _receiverComponent;
+    private int _receiverVersion;
+    private Component? _receiver;
+
+    // The argument as last converted for a call, and what it was converted from and to: a call with the same
+    // argument for the same parameter type passes it again without converting (or allocating) anew.
+    private object? _convertedFrom;
+    private Type? _convertedTo;
+    private object? _converted;
+
+    internal Component? KeptReceiver(SceneObject target) =>
+        ReferenceEquals(target, _receiverTarget) && ReferenceEquals(Component, _receiverComponent)
+        && target.ComponentsVersion == _receiverVersion && _receiver is { IsAlive: true } kept ? kept : null;
+
+    internal void KeepReceiver(SceneObject target, Component receiver)
+    {
+        _receiverTarget = target;
+        _receiverComponent = Component;
+        _receiverVersion = target.ComponentsVersion;
+        _receiver = receiver;
+    }
+
+    /// <summary>The argument converted to <paramref name="parameterType"/>; converted again only when the argument or the type changed.</summary>
+    internal object? ArgumentFor(Type parameterType)
+    {
+        var argument = Argument;
+        if (argument is null || !ReferenceEquals(argument, _convertedFrom) || parameterType != _convertedTo)
+        {
+            var converted = EventHook.ConvertArgument(argument, parameterType);
+            _convertedFrom = argument;
+            _convertedTo = parameterType;
+            _converted = converted;
+        }
+
+        return _converted;
+    }
 }
 
 /// <summary>
@@ -82,13 +123,20 @@ public sealed class EventHook : ICloneRemappable
         {
             receiver = target;
         }
+        else if (b.KeptReceiver(target) is { } kept)
+        {
+            receiver = kept;
+        }
         else
         {
-            foreach (var c in target.Components)
+            var components = target.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsAlive && (c.GetType().Name == b.Component || c.GetType().FullName == b.Component))
                 {
                     receiver = c;
+                    b.KeepReceiver(target, c);
                     break;
                 }
             }
@@ -116,7 +164,23 @@ public sealed class EventHook : ICloneRemappable
             }
             else
             {
-                method.Method.Invoke(receiver, new[] { ConvertArgument(b.Argument, method.ParameterType!) });
+                var argument = b.ArgumentFor(method.ParameterType!);
+                if (method.WithArgument is { } call)
+                {
+                    try
+                    {
+                        call.Invoke(receiver, argument);
+                    }
+                    catch (Exception e)
+                    {
+                        // Whatever the operation throws is reported, a host call's failure too, as for a reflective call.
+                        target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
+                    }
+                }
+                else
+                {
+                    method.Method.Invoke(receiver, new[] { argument });
+                }
             }
         }
         catch (TargetInvocationException e)
@@ -129,7 +193,21 @@ public sealed class EventHook : ICloneRemappable
         }
     }
 
-    /// <summary>A resolved operation: parameterless ones are compiled once into a delegate, so hooks played every frame cost no reflection.</summary>
+    /// <summary>
+    /// Resolves, ahead of the first call, the operation a binding names on <paramref name="receiver"/> for an argument
+    /// of <paramref name="argumentType"/> (null: none): the loader calls this as it binds a hook, so a call in play
+    /// finds its operation compiled.
+    /// </summary>
+    internal static void Prepare(Type receiver, string operation, Type? argumentType) =>
+        MethodCache.GetOrAdd((receiver, operation, argumentType), static key => Resolve(key.Item1, key.Item2, key.Item3));
+
+    /// <summary>Whether the operation <paramref name="operation"/> of <paramref name="receiver"/> for <paramref name="argumentType"/> was resolved already.</summary>
+    internal static bool IsResolved(Type receiver, string operation, Type? argumentType) => MethodCache.ContainsKey((receiver, operation, argumentType));
+
+    /// <summary>
+    /// A resolved operation, bound once into a delegate (one taking the argument, already converted to the parameter
+    /// type, as an object), so hooks played every frame cost no reflection and allocate nothing.
+    /// </summary>
     private sealed class Invoker(MethodInfo method)
     {
         public MethodInfo Method { get; } = method;
@@ -138,15 +216,41 @@ public sealed class EventHook : ICloneRemappable
 
         public Action<object>? NoArgument { get; } = method.GetParameters().Length == 0 ? Compile(method) : null;
 
+        /// <summary>Null for an operation no typed delegate can call (a generic one, or one taking its argument by reference): that one is called by reflection.</summary>
+        public ArgumentCall? WithArgument { get; } = method.GetParameters() is { Length: 1 } ps ? ArgumentCall.For(method, ps[0].ParameterType) : null;
+
         private static Action<object> Compile(MethodInfo method)
         {
-            var p = System.Linq.Expressions.Expression.Parameter(typeof(object), "receiver");
-            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(p, method.DeclaringType!), method);
-            return System.Linq.Expressions.Expression.Lambda<Action<object>>(call, p).Compile();
+            var p = Expression.Parameter(typeof(object), "receiver");
+            var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method);
+            return Expression.Lambda<Action<object>>(call, p).Compile();
         }
     }
 
-    private static object? ConvertArgument(object? value, Type type)
+    /// <summary>
+    /// A one-argument operation as a typed delegate over the method itself (no generated code, so its first call
+    /// allocates nothing either), called with the receiver and the argument as objects.
+    /// </summary>
+    private abstract class ArgumentCall
+    {
+        public static ArgumentCall? For(MethodInfo method, Type parameter) =>
+            method.ContainsGenericParameters || method.DeclaringType is not { IsValueType: false } receiver
+            || parameter.IsByRef || parameter.IsPointer || parameter.IsByRefLike || parameter.ContainsGenericParameters
+                ? null
+                : (ArgumentCall)Activator.CreateInstance(typeof(ArgumentCall<,>).MakeGenericType(receiver, parameter), method)!;
+
+        public abstract void Invoke(object receiver, object? argument);
+    }
+
+    private sealed class ArgumentCall<TReceiver, TArgument>(MethodInfo method) : ArgumentCall
+        where TReceiver : class
+    {
+        private readonly Action<TReceiver, TArgument> _call = method.CreateDelegate<Action<TReceiver, TArgument>>();
+
+        public override void Invoke(object receiver, object? argument) => _call((TReceiver)receiver, (TArgument)argument!);
+    }
+
+    internal static object? ConvertArgument(object? value, Type type)
     {
         if (value is null || type.IsInstanceOfType(value))
         {

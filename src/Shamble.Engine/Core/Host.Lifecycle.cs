@@ -8,6 +8,7 @@ namespace Shamble.Engine.Core;
 public sealed partial class Host
 {
     private readonly List<Component> _deferred = new();
+    private readonly Stack<ActivationScratch> _activationScratch = new();
     private int _deferDepth;
 
     /// <summary>Creates an active object in the active scene, or under <paramref name="parent"/> (local placement zero).</summary>
@@ -174,13 +175,29 @@ public sealed partial class Host
 
     internal void ActivationChanged(SceneObject root)
     {
-        var changed = new List<SceneObject>();
+        // Scratch lists from a shelf, one pair per call under way: a moment run here may change activation again.
+        var scratch = _activationScratch.Count > 0 ? _activationScratch.Pop() : new ActivationScratch();
+        try
+        {
+            ActivationChanged(root, scratch.Changed, scratch.Snapshot);
+        }
+        finally
+        {
+            scratch.Changed.Clear();
+            scratch.Snapshot.Clear();
+            _activationScratch.Push(scratch);
+        }
+    }
+
+    private void ActivationChanged(SceneObject root, List<SceneObject> changed, List<Component> snapshot)
+    {
         CollectActivationChanges(root, changed);
         foreach (var o in changed)
         {
             if (o.ActiveInHierarchy)
             {
-                foreach (var c in SnapshotComponents(o))
+                SnapshotComponents(o, snapshot);
+                foreach (var c in snapshot)
                 {
                     if (!c.IsAlive || !o.ActiveInHierarchy)
                     {
@@ -203,7 +220,8 @@ public sealed partial class Host
             else
             {
                 Routines.StopAllOf(o);
-                foreach (var c in SnapshotComponents(o))
+                SnapshotComponents(o, snapshot);
+                foreach (var c in snapshot)
                 {
                     if (c is Behaviour b)
                     {
@@ -221,27 +239,30 @@ public sealed partial class Host
             changed.Add(o);
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectActivationChanges(child.SceneObject, changed);
+            CollectActivationChanges(children[i].SceneObject, changed);
         }
     }
 
-    private static Component[] SnapshotComponents(SceneObject o)
+    /// <summary>Copies the components of <paramref name="o"/> as they are now, so moments that add or remove some do not disturb the walk.</summary>
+    private static void SnapshotComponents(SceneObject o, List<Component> snapshot)
     {
+        snapshot.Clear();
         var list = o.Components;
-        if (list.Count == 0)
+        for (var i = 0; i < list.Count; i++)
         {
-            return Array.Empty<Component>();
+            snapshot.Add(list[i]);
         }
+    }
 
-        var copy = new Component[list.Count];
-        for (var i = 0; i < copy.Length; i++)
-        {
-            copy[i] = list[i];
-        }
+    /// <summary>The lists one activation change walks: the objects whose activity changed, and one object's components.</summary>
+    private sealed class ActivationScratch
+    {
+        public readonly List<SceneObject> Changed = new();
 
-        return copy;
+        public readonly List<Component> Snapshot = new();
     }
 
     internal void ParentChanged(SceneObject o, Scene? newScene)

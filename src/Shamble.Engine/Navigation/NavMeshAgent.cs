@@ -45,6 +45,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Height of the object's pivot above the walkable ground.</summary>
     public float BaseOffset;
 
+    /// <summary>Corners an agent's path has room for from the start: the town's paths turn a handful of times.</summary>
+    internal const int CornerRoom = 16;
+
     // ---- run-time state kept by the navigation world ----
     internal int Slot = -1;
     internal Vector3 Pos;
@@ -60,7 +63,9 @@ public sealed class NavMeshAgent : Behaviour
     internal NavPathMode Mode;
     internal Vector3 Waypoint;
     internal int NextRefresh;
-    internal readonly List<Vector3> Corners = new();
+    /// <summary>Corners of the path the agent walks; made with the agent with room for <see cref="CornerRoom"/>, so a
+    /// path found in play fills storage that is already there (only a longer one grows it).</summary>
+    internal readonly List<Vector3> Corners = new(CornerRoom);
     internal int Corner;
     internal bool QueuedForPath;
     internal Vector3 Push;
