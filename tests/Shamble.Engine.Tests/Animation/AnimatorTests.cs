@@ -24,21 +24,7 @@ public class AnimatorTests
     public void Transition_tests_each_parameter_kind(AnimatorParameterKind kind, AnimatorConditionMode mode, float threshold, float value, bool moves)
     {
         var (host, a, _) = Animate(TwoStates(kind, mode, threshold));
-        switch (kind)
-        {
-            case AnimatorParameterKind.Bool:
-                a.SetBool("p", value != 0f);
-                break;
-            case AnimatorParameterKind.Trigger when value != 0f:
-                a.SetTrigger("p");
-                break;
-            case AnimatorParameterKind.Float:
-                a.SetFloat("p", value);
-                break;
-            case AnimatorParameterKind.Int:
-                a.SetInteger("p", (int)value);
-                break;
-        }
+        Set(a, kind, value);
 
         Assert.Equal("A", a.GetCurrentStateName());
         host.Frames(1);
@@ -322,21 +308,7 @@ public class AnimatorTests
         host.Frames(5);
         Assert.Equal("A", a.GetCurrentStateName());
 
-        switch (kind)
-        {
-            case AnimatorParameterKind.Bool:
-                a.SetBool("p", true);
-                break;
-            case AnimatorParameterKind.Trigger:
-                a.SetTrigger("p");
-                break;
-            case AnimatorParameterKind.Float:
-                a.SetFloat("p", value);
-                break;
-            case AnimatorParameterKind.Int:
-                a.SetInteger("p", (int)value);
-                break;
-        }
+        Set(a, kind, value);
 
         host.Frames(1);
         Assert.Equal("B", a.GetCurrentStateName());
@@ -427,6 +399,26 @@ public class AnimatorTests
         {
             Calls.Add("Tally");
             return Calls.Count;
+        }
+    }
+
+    /// <summary>Sets parameter "p" of its kind to <paramref name="value"/> (a bool or trigger is set by any value but 0).</summary>
+    private static void Set(Animator a, AnimatorParameterKind kind, float value)
+    {
+        switch (kind)
+        {
+            case AnimatorParameterKind.Bool:
+                a.SetBool("p", value != 0f);
+                break;
+            case AnimatorParameterKind.Trigger when value != 0f:
+                a.SetTrigger("p");
+                break;
+            case AnimatorParameterKind.Float:
+                a.SetFloat("p", value);
+                break;
+            case AnimatorParameterKind.Int:
+                a.SetInteger("p", (int)value);
+                break;
         }
     }
 }
