@@ -95,12 +95,12 @@ internal sealed class TriggerDispatcher
             var curKey = j < curCount ? KeyOf(ids, cur[j]) : 0;
             if (j >= curCount || (i < prevCount && prevKey < curKey))
             {
-                SendExit(prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
                 i++;
             }
             else if (i >= prevCount || curKey < prevKey)
             {
-                SendEnter(info[cur[j].A], info[cur[j].B]);
+                SendPair(TriggerCall.Enter, info[cur[j].A], info[cur[j].B]);
                 j++;
             }
             else
@@ -123,8 +123,8 @@ internal sealed class TriggerDispatcher
                 else
                 {
                     // One side left the world and came back between two steps: it left, then it entered.
-                    SendExit(prevInfo[prev[i].A], prevInfo[prev[i].B]);
-                    SendEnter(info[a], info[b]);
+                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                    SendPair(TriggerCall.Enter, info[a], info[b]);
                 }
 
                 i++;
@@ -137,19 +137,13 @@ internal sealed class TriggerDispatcher
     private static ulong KeyOf(int[] ids, in TriggerPairFrame.Pair p) => ((ulong)(uint)ids[p.A] << 32) | (uint)ids[p.B];
 
     /// <summary>
-    /// A leave (also the leave of a return) goes to the receivers of both sides as their objects are now, as an enter
-    /// does: a behaviour that is disabled, or whose object is inactive or destroyed, is not called.
+    /// An enter or a leave (also the leave of a return) goes to the receivers of both sides as their objects are now:
+    /// a behaviour that is disabled, or whose object is inactive or destroyed, is not called.
     /// </summary>
-    private void SendExit(in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
+    private void SendPair(TriggerCall call, in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
     {
-        Call(TriggerCall.Exit, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
-        Call(TriggerCall.Exit, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
-    }
-
-    private void SendEnter(in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
-    {
-        Call(TriggerCall.Enter, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
-        Call(TriggerCall.Enter, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
+        Call(call, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
+        Call(call, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
     }
 
     private void SendStay(in TriggerPairFrame.Member self, Collider other) =>
