@@ -26,4 +26,14 @@ internal struct TriggerCandidate
     /// </summary>
     public static bool MayPair(in TriggerCandidate t, in TriggerCandidate c) =>
         !(c.IsTrigger && c.Id < t.Id) && (t.BodyKey != 0 || c.BodyKey != 0) && (t.BodyKey == 0 || t.BodyKey != c.BodyKey) && t.ObjectId != c.ObjectId;
+
+    /// <summary>
+    /// Whether <paramref name="c"/> belongs in the list of trigger volume <paramref name="t"/> reaching from
+    /// <paramref name="min"/> to <paramref name="max"/>: on a layer of <paramref name="mask"/>, its bounds touching
+    /// that reach, and the pair rules allowing it.
+    /// </summary>
+    public static bool Listed(uint mask, Vector3 min, Vector3 max, in TriggerCandidate t, in TriggerCandidate c) =>
+        (mask & c.LayerBit) != 0
+        && min.X <= c.Max.X && max.X >= c.Min.X && min.Y <= c.Max.Y && max.Y >= c.Min.Y && min.Z <= c.Max.Z && max.Z >= c.Min.Z
+        && MayPair(t, c);
 }

@@ -118,7 +118,7 @@ internal sealed class TriggerNeighbourGrid
             for (var j = 0; j < cands.Length; j++)
             {
                 ref var c = ref cands[j];
-                if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+                if (TriggerCandidate.Listed(mask, min, max, t, c))
                 {
                     list[count++] = j;
                 }
@@ -193,9 +193,6 @@ internal sealed class TriggerNeighbourGrid
             }
         }
     }
-
-    private static bool Near(Vector3 min, Vector3 max, Vector3 cMin, Vector3 cMax) =>
-        min.X <= cMax.X && max.X >= cMin.X && min.Y <= cMax.Y && max.Y >= cMin.Y && min.Z <= cMax.Z && max.Z >= cMin.Z;
 
     /// <summary>Fits the cell layout to the candidates; those spanning many cells are marked large.</summary>
     private void LayOut(Span<TriggerCandidate> cands, float cellSize)
@@ -363,7 +360,7 @@ internal sealed class TriggerNeighbourGrid
         for (var l = 0; l < cells.LargeCount; l++)
         {
             ref var c = ref cands[large[l]];
-            if ((mask & c.LayerBit) != 0 && Near(min, max, c.Min, c.Max) && TriggerCandidate.MayPair(t, c))
+            if (TriggerCandidate.Listed(mask, min, max, t, c))
             {
                 list[count++] = large[l];
             }

@@ -411,8 +411,7 @@ internal sealed class TriggerPairFinder
             foreach (var j in jumpers)
             {
                 ref var c = ref cands[j];
-                if ((mask & c.LayerBit) != 0 && min.X <= c.Max.X && max.X >= c.Min.X && min.Z <= c.Max.Z && max.Z >= c.Min.Z
-                    && min.Y <= c.Max.Y && max.Y >= c.Min.Y && TriggerCandidate.MayPair(t, c) && list.BinarySearch(j) < 0)
+                if (TriggerCandidate.Listed(mask, min, max, t, c) && list.BinarySearch(j) < 0)
                 {
                     _adds[adds++] = j;
                 }
