@@ -229,12 +229,13 @@ public sealed class EventHook : ICloneRemappable
 
     /// <summary>
     /// A one-argument operation as a typed delegate over the method itself (no generated code, so its first call
-    /// allocates nothing either), called with the receiver and the argument as objects.
+    /// allocates nothing either), called with the receiver and the argument as objects. Operations that return a value,
+    /// or that such a delegate cannot name, have none and are called by reflection.
     /// </summary>
     private abstract class ArgumentCall
     {
         public static ArgumentCall? For(MethodInfo method, Type parameter) =>
-            method.ContainsGenericParameters || method.DeclaringType is not { IsValueType: false } receiver
+            method.ContainsGenericParameters || method.ReturnType != typeof(void) || method.DeclaringType is not { IsValueType: false } receiver
             || parameter.IsByRef || parameter.IsPointer || parameter.IsByRefLike || parameter.ContainsGenericParameters
                 ? null
                 : (ArgumentCall)Activator.CreateInstance(typeof(ArgumentCall<,>).MakeGenericType(receiver, parameter), method)!;

@@ -91,6 +91,23 @@ public class EventHookCallTests
         Assert.Equal(0, host.ExceptionCount);
     }
 
+    /// <summary>An operation that returns a value is called as any other; what it returns is dropped.</summary>
+    [Fact]
+    public void A_hook_calls_an_operation_that_returns_a_value()
+    {
+        var host = TestHost.Create();
+        var o = host.CreateObject("target");
+        var tally = o.AddComponent<Tally>();
+        var hook = new EventHook();
+        hook.Bindings.Add(new HookBinding { Target = o, Component = "Tally", Operation = "AddAndTell", Argument = 5 });
+
+        hook.Invoke();
+        hook.Invoke();
+
+        Assert.Equal((2, 10), (tally.Calls, tally.Sum));
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
     public static TheoryData<ExceptionPolicy, string, object> FailingCalls => new()
     {
         { ExceptionPolicy.LogAndContinue, "Fail", 7 },
@@ -176,6 +193,12 @@ public class EventHookCallTests
         }
 
         public void Toggle(bool on) => Calls += on ? 1 : 0;
+
+        public int AddAndTell(int n)
+        {
+            Add(n);
+            return Sum;
+        }
 
         public void Fail(int n) => throw new InvalidOperationException("no " + n);
     }
