@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
     internal int Serial;
     internal bool Registered;
     internal bool InList;
-    internal bool InOwnList;
+    internal bool InControllerList;
     internal bool BuiltTrigger;
     internal int Layer;
     internal Rigidbody? Body;

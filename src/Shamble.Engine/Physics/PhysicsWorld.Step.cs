@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
             var own = _controllers;
             for (var i = 0; i < own.Count; i++)
             {
-                if (own[i] is { IsController: true, OwnBody: { } body } c)
+                if (own[i] is { OwnBody: { } body } c)
                 {
                     PrepareController(c, body, dt);
                 }
@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
 
             for (var i = 0; i < own.Count; i++)
             {
-                if (own[i] is { IsController: true, OwnBody: { } body } && body.Velocity != JVector.Zero)
+                if (own[i] is { OwnBody: { } body } && body.Velocity != JVector.Zero)
                 {
                     body.Velocity = JVector.Zero;
                 }

@@ -34,15 +34,13 @@ public sealed partial class PhysicsWorld
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _ownBodies = new();
-
-    /// <summary>The character controllers of <see cref="_ownBodies"/>, in the same order: the only own bodies a step moves.</summary>
+    /// <summary>The character controllers with a body of their own, in the order they got it: the only own bodies a step moves.</summary>
     private readonly List<Collider> _controllers = new();
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private readonly Action<Arbiter> _beginCollide;
     private int _deadColliders;
     private int _deadBodies;
-    private int _deadOwnBodies;
+    private int _deadControllers;
     private int _nextColliderId;
     private bool _filterDirty;
     private bool _inStep;
@@ -331,7 +329,10 @@ public sealed partial class PhysicsWorld
         {
             _world.Remove(c.OwnBody);
             c.OwnBody = null;
-            _deadOwnBodies++;
+            if (c.InControllerList)
+            {
+                _deadControllers++;
+            }
         }
 
         c.JitterShape = null;
@@ -390,18 +391,17 @@ public sealed partial class PhysicsWorld
         c.BuiltParams = c.CurrentParams();
         c.BuiltPosition = c.Transform.Position;
         c.BuiltRotation = c.Transform.Rotation;
-        if (!c.InOwnList)
+        if (c.IsController)
         {
-            c.InOwnList = true;
-            _ownBodies.Add(c);
-            if (c.IsController)
+            if (!c.InControllerList)
             {
+                c.InControllerList = true;
                 _controllers.Add(c);
             }
-        }
-        else
-        {
-            _deadOwnBodies--;
+            else
+            {
+                _deadControllers--;
+            }
         }
     }
 
@@ -731,34 +731,24 @@ public sealed partial class PhysicsWorld
             _deadBodies = 0;
         }
 
-        if (_deadOwnBodies > 0)
+        if (_deadControllers > 0)
         {
             var w = 0;
-            for (var i = 0; i < _ownBodies.Count; i++)
+            for (var i = 0; i < _controllers.Count; i++)
             {
-                var c = _ownBodies[i];
+                var c = _controllers[i];
                 if (c.OwnBody is not null)
                 {
-                    _ownBodies[w++] = c;
+                    _controllers[w++] = c;
                 }
                 else
                 {
-                    c.InOwnList = false;
-                }
-            }
-
-            _ownBodies.RemoveRange(w, _ownBodies.Count - w);
-            _deadOwnBodies = 0;
-            w = 0;
-            for (var i = 0; i < _controllers.Count; i++)
-            {
-                if (_controllers[i].InOwnList)
-                {
-                    _controllers[w++] = _controllers[i];
+                    c.InControllerList = false;
                 }
             }
 
             _controllers.RemoveRange(w, _controllers.Count - w);
+            _deadControllers = 0;
         }
     }
 
