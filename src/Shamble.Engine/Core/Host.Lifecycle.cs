@@ -267,6 +267,7 @@ public sealed partial class Host
 
     internal void ParentChanged(SceneObject o, Scene? newScene)
     {
+        Physics?.OnReparented();
         var oldScene = o.Scene;
         if (o.Transform.Parent is null)
         {

@@ -242,7 +242,6 @@ public sealed class Transform
         }
 
         MarkDirty();
-        SceneObject.Host.Physics?.OnReparented();
         SceneObject.OnParentChanged(wasActive);
     }
 
