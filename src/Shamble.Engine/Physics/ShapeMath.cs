@@ -152,28 +152,27 @@ internal static class ShapeMath
                         var r = a.Radius + b.Radius;
                         return SegmentSegmentDistanceSquared(a.SegmentA, a.SegmentB, b.SegmentA, b.SegmentB) <= r * r;
                     default:
-                        return CapsuleBox(a, b) switch
-                        {
-                            Plain.Apart => false,
-                            Plain.Overlapping => true,
-                            _ => Mpr(a, b),
-                        };
+                        return CapsuleBoxOverlap(a, b, a, b);
                 }
 
             default:
                 return b.Kind switch
                 {
                     ShapeKind.Sphere => SphereOverlap(b.Center, b.Radius, a),
-                    ShapeKind.Capsule => CapsuleBox(b, a) switch
-                    {
-                        Plain.Apart => false,
-                        Plain.Overlapping => true,
-                        _ => Mpr(a, b),
-                    },
+                    ShapeKind.Capsule => CapsuleBoxOverlap(b, a, a, b),
                     _ => Mpr(a, b),
                 };
         }
     }
+
+    /// <summary>Capsule against box: the plain answer where there is one, else MPR on the pair in its given order (<paramref name="a"/>, <paramref name="b"/>).</summary>
+    private static bool CapsuleBoxOverlap(in WorldShape capsule, in WorldShape box, in WorldShape a, in WorldShape b) =>
+        CapsuleBox(capsule, box) switch
+        {
+            Plain.Apart => false,
+            Plain.Overlapping => true,
+            _ => Mpr(a, b),
+        };
 
     /// <summary>An answer found without MPR, or none where the shapes come close to touching.</summary>
     internal enum Plain : byte
