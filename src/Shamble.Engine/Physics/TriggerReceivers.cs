@@ -15,7 +15,7 @@ internal sealed class TriggerReceivers
     public bool[] Stay = new bool[2];
     public int Count;
     public bool AnyStay;
-    private bool _valid;
+    // The objects and component versions the lists were made from; a new cache has no object yet, so it never matches.
     private SceneObject? _own;
     private SceneObject? _extra;
     private int _ownVersion;
@@ -28,12 +28,11 @@ internal sealed class TriggerReceivers
         var own = c.SceneObject;
         var ownVersion = own.ComponentsVersion;
         var extraVersion = extra?.ComponentsVersion ?? 0;
-        if (cache._valid && cache._own == own && cache._extra == extra && cache._ownVersion == ownVersion && cache._extraVersion == extraVersion)
+        if (cache._own == own && cache._extra == extra && cache._ownVersion == ownVersion && cache._extraVersion == extraVersion)
         {
             return cache;
         }
 
-        cache._valid = true;
         cache._own = own;
         cache._extra = extra;
         cache._ownVersion = ownVersion;
