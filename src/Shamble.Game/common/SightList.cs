@@ -24,7 +24,6 @@ namespace Shamble.Game.Common;
 /// </summary>
 internal sealed class SightList : IReadOnlyList<SceneObject>
 {
-    private Host? _host;
     private IdLists? _lists;
     private IdListArena<Entry>? _arena;
     private int _handle = -1;
@@ -78,7 +77,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             Compact();
             if (_used == _room)
             {
-                arena.Grow(_handle, _used, _used + 1, _host!.Physics.TriggerPairCapacity);
+                arena.Grow(_handle, _used, _used + 1, unit.Host.Physics.TriggerPairCapacity);
                 _room = arena.Room(_handle);
             }
 
@@ -243,7 +242,6 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     /// <summary>Finds the host's storage, sized from the bound on what every sight list holds together, and a handle in it.</summary>
     private IdListArena<Entry> Open(Host host)
     {
-        _host = host;
         _lists = host.IdLists;
         var arena = _lists.Arena<Entry>();
         arena.Reserve(host.Physics.TriggerPairCapacity);
