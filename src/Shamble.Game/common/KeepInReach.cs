@@ -45,8 +45,8 @@ internal struct KeepInReach : ITargetRule
         {
             _measured = current;
             var at = current.Transform.Position;
-            _distance = Vector3.Distance(at, _from);
             _squared = Vector3.DistanceSquared(at, _from);
+            _distance = MathF.Sqrt(_squared);
         }
 
         if (!(_distance > _reach))
@@ -61,7 +61,7 @@ internal struct KeepInReach : ITargetRule
             return current;
         }
 
-        var e = Vector3.Distance(p, _from);
+        var e = MathF.Sqrt(squared);
         if (e < _distance)
         {
             _measured = entry;
