@@ -9,11 +9,14 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
+    // The object's transform, kept at hand: physics and navigation read it for every component every step.
+    private Transform? _transform;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>The transform of the object this component is attached to.</summary>
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? SceneObject.Transform;
 
     /// <summary>The host that runs this component's object.</summary>
     public Host Host => SceneObject.Host;
@@ -27,7 +30,11 @@ public abstract class Component
     internal bool Removed;
     internal bool Awoken;
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        _transform = owner.Transform;
+    }
 
     internal void CallAwake() => Awake();
 

@@ -17,5 +17,5 @@ public sealed class BoxCollider : Collider
         shape.HalfExtents = Vector3.Max(Vector3.Abs(Size * scale) * 0.5f, new Vector3(1e-4f));
     }
 
-    internal override ShapeParams CurrentParams() => new(Center, Size, Placement.LossyScale, IsTrigger);
+    internal override ShapeParams CurrentParams() => new(Center, Size, Transform.LossyScale, IsTrigger);
 }

@@ -18,12 +18,12 @@ public sealed class CapsuleCollider : Collider
     internal override void GetLocalShape(Vector3 scale, out LocalShape shape) =>
         Capsule(Center, Radius, Height, Direction, scale, out shape);
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, Direction), Placement.LossyScale, IsTrigger);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, Direction), Transform.LossyScale, IsTrigger);
 
     /// <summary>As the base placement, with the shape's kind known (no virtual call, no switch on the kind).</summary>
     internal override void GetWorldShape(out WorldShape w)
     {
-        var t = Placement;
+        var t = Transform;
         GetLocalShape(t.LossyScale, out var local);
         WorldShape.PlaceCapsule(local, t.Position, t.Rotation, out w);
     }

@@ -70,12 +70,12 @@ public sealed class CharacterController : Collider
     internal override void GetLocalShape(Vector3 scale, out LocalShape shape) =>
         CapsuleCollider.Capsule(Center, Radius, Height, 1, scale, out shape);
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, 1f), Placement.LossyScale, false);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, Height, 1f), Transform.LossyScale, false);
 
     /// <summary>The capsule stays upright whatever the object's rotation; its centre turns with the object.</summary>
     internal override void GetWorldShape(out WorldShape w)
     {
-        var t = Placement;
+        var t = Transform;
         GetLocalShape(t.LossyScale, out var local);
         local.Center = Vector3.Transform(local.Center, t.Rotation);
         WorldShape.Place(local, t.Position, Quaternion.Identity, out w);

@@ -43,12 +43,8 @@ public abstract class Collider : Behaviour
     internal readonly bool IsController;
     internal TriggerReceivers? Receivers;
     private Action<SceneObject>? _layerHandler;
-    private Transform? _placement;
 
     private protected Collider() => IsController = this is CharacterController;
-
-    /// <summary>The object's transform, kept here so the per-step passes reach it without a stop at the object.</summary>
-    internal Transform Placement => _placement ??= Transform;
 
     /// <summary>A trigger volume in effect (a character controller is always solid).</summary>
     internal bool IsTriggerVolume => IsTrigger && !IsController;
@@ -98,7 +94,7 @@ public abstract class Collider : Behaviour
 
     internal virtual void GetWorldShape(out WorldShape w)
     {
-        var t = Placement;
+        var t = Transform;
         GetLocalShape(t.LossyScale, out var local);
         WorldShape.Place(local, t.Position, t.Rotation, out w);
     }

@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void Bounds(Rigidbody rb, JRigidBody body, float margin, out Vector3 min, out Vector3 max)
     {
-        var t = rb.Placement;
+        var t = rb.Transform;
         var pivot = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
         var target = rb.Com == Vector3.Zero ? pivot : pivot + Vector3.Transform(rb.Com, rb.HasRotateTarget ? rb.RotateTarget : t.Rotation);
         Vector3 now = body.Position;
@@ -275,7 +275,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Where the transform puts the body's centre of mass.</summary>
     private static Vector3 CenterOfMass(Rigidbody rb)
     {
-        var t = rb.Placement;
+        var t = rb.Transform;
         return rb.Com == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(rb.Com, t.Rotation);
     }
 

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
 
             // A trigger volume that stays one, under the same parent, has nothing to pick up (the pair finder
             // places it afresh each step).
-            if (c.BuiltTrigger && c.IsTriggerVolume && !(reparented && c.Placement.Parent != c.BoundParent))
+            if (c.BuiltTrigger && c.IsTriggerVolume && !(reparented && c.Transform.Parent != c.BoundParent))
             {
                 continue;
             }
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var t = c.Placement;
+            var t = c.Transform;
             if ((reparented && t.Parent != c.BoundParent) || c.IsTriggerVolume != c.BuiltTrigger)
             {
                 Rebind(c);
@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
                 }
                 else if (c.SceneObject != rb.SceneObject)
                 {
-                    var bt = rb.Placement;
+                    var bt = rb.Transform;
                     var inv = Quaternion.Conjugate(bt.Rotation);
                     var rel = Vector3.Transform(t.Position - bt.Position, inv);
                     if (Vector3.DistanceSquared(rel, c.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(inv * t.Rotation), c.BuiltLocalRotation)) < 0.9999999f)
@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
         }
 
         var body = rb.Jitter!;
-        var t = rb.Placement;
+        var t = rb.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
         var move = rb.HasMoveTarget || rb.HasRotateTarget || pos != rb.SyncedPosition || rot != rb.SyncedRotation;
@@ -388,7 +388,7 @@ public sealed partial class PhysicsWorld
     private void FinishBody(Rigidbody rb)
     {
         var body = rb.Jitter!;
-        var t = rb.Placement;
+        var t = rb.Transform;
         if (rb.Followed)
         {
             // The transform led; the body travelled there by velocity and now waits for the next move. A rest at

@@ -68,10 +68,6 @@ public sealed class Rigidbody : Behaviour
     internal float AppliedMass;
     internal Vector3 DetachedVelocity;
     internal Vector3 DetachedAngularVelocity;
-    private Transform? _placement;
-
-    /// <summary>The object's transform, kept here so the per-step passes reach it without a stop at the object.</summary>
-    internal Transform Placement => _placement ??= Transform;
 
     /// <summary>A designer value differs from what the engine body was given (see <see cref="PhysicsWorld.ApplySettings"/>).</summary>
     internal bool SettingsChanged =>

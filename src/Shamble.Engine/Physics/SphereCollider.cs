@@ -17,12 +17,12 @@ public sealed class SphereCollider : Collider
         shape.Radius = MathF.Max(MathF.Abs(Radius) * MaxAbs(MaxAbs(scale.X, scale.Y), scale.Z), 1e-4f);
     }
 
-    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, 0f, 0f), Placement.LossyScale, IsTrigger);
+    internal override ShapeParams CurrentParams() => new(Center, new Vector3(Radius, 0f, 0f), Transform.LossyScale, IsTrigger);
 
     /// <summary>As the base placement, with the shape's kind known (no virtual call, no switch on the kind).</summary>
     internal override void GetWorldShape(out WorldShape w)
     {
-        var t = Placement;
+        var t = Transform;
         GetLocalShape(t.LossyScale, out var local);
         WorldShape.PlaceSphere(local, t.Position, t.Rotation, out w);
     }
