@@ -25,9 +25,8 @@ internal sealed class AgentAvoidance
     private int[] _hashStart = new int[65];
     private int[] _hashFill = new int[64];
     private Entry[] _entries = new Entry[64];
-    private Entry[] _sorted = new Entry[64];
 
-    // The sorted entries again, one array per field (padded by a vector's width), for the vector scan.
+    // The entries sorted by cell, one array per field (padded by a vector's width), for the vector scan.
     private float[] _soaX = new float[64 + Lanes];
     private float[] _soaZ = new float[64 + Lanes];
     private float[] _soaVelX = new float[64 + Lanes];
@@ -117,11 +116,6 @@ internal sealed class AgentAvoidance
             _hashFill = new int[_hashStart.Length];
         }
 
-        if (_sorted.Length < total)
-        {
-            _sorted = new Entry[_entries.Length];
-        }
-
         if (_soaX.Length < total + Lanes)
         {
             var n = _entries.Length + Lanes;
@@ -150,12 +144,10 @@ internal sealed class AgentAvoidance
 
         // Within a cell, agents by index, then obstacles by index: the order the neighbour search meets them in.
         Array.Copy(_hashStart, _hashFill, cells);
-        var sorted = _sorted;
         for (var i = 0; i < total; i++)
         {
             var at = _hashFill[cellOf[i]]++;
             ref readonly var e = ref entries[i];
-            sorted[at] = e;
             _soaX[at] = e.X;
             _soaZ[at] = e.Z;
             _soaVelX[at] = e.VelX;
@@ -251,12 +243,11 @@ internal sealed class AgentAvoidance
     {
         if (OneAtATime || !Vector128.IsHardwareAccelerated)
         {
-            var sorted = _sorted;
             for (var s = from; s < to && probe.Seen < MaxNeighbours; s++)
             {
-                ref readonly var e = ref sorted[s];
-                if (e.Item != probe.Index)
+                if (_soaItem[s] != probe.Index)
                 {
+                    var e = SortedEntry(s);
                     Neighbour(ref probe, in e);
                 }
             }
@@ -357,7 +348,8 @@ internal sealed class AgentAvoidance
             countedBits &= countedBits - 1;
             if ((rareBits & (1u << lane)) != 0)
             {
-                Neighbour(ref probe, in _sorted[s + lane]);
+                var e = SortedEntry(s + lane);
+                Neighbour(ref probe, in e);
                 continue;
             }
 
@@ -473,6 +465,18 @@ internal sealed class AgentAvoidance
         public float Radius;
         public int Priority;
     }
+
+    /// <summary>The entry at <paramref name="s"/> in cell order, put back together from the per-field arrays.</summary>
+    private Entry SortedEntry(int s) => new()
+    {
+        Item = _soaItem[s],
+        X = _soaX[s],
+        Z = _soaZ[s],
+        VelX = _soaVelX[s],
+        VelZ = _soaVelZ[s],
+        Radius = _soaRadius[s],
+        Priority = _soaPriority[s],
+    };
 
     private int HashX(float x) => Math.Clamp((int)((x - _hashMinX) / HashCell), 0, _hashNx - 1);
 
