@@ -167,15 +167,7 @@ public sealed class EventHook : ICloneRemappable
                 var argument = b.ArgumentFor(method.ParameterType!);
                 if (method.WithArgument is { } call)
                 {
-                    try
-                    {
-                        call.Invoke(receiver, argument);
-                    }
-                    catch (Exception e)
-                    {
-                        // Whatever the operation throws is reported, a host call's failure too, as for a reflective call.
-                        target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
-                    }
+                    call.Invoke(receiver, argument);
                 }
                 else
                 {
@@ -187,8 +179,10 @@ public sealed class EventHook : ICloneRemappable
         {
             target.Host.ReportException(e.InnerException ?? e, receiver as Component, "event hook " + b.Operation);
         }
-        catch (Exception e) when (e is not HostCallException)
+        catch (Exception e) when (e is not HostCallException || method.NoArgument is null)
         {
+            // Whatever an operation with an argument throws is reported, a host call's failure too, as a reflective
+            // call reports it; only a parameterless operation lets a host call's failure through.
             target.Host.ReportException(e, receiver as Component, "event hook " + b.Operation);
         }
     }
