@@ -147,6 +147,12 @@ public sealed partial class Host
     internal int NextObjectId() => ++_nextObjectId;
 
     /// <summary>
+    /// Rises with every object's <see cref="SceneObject.ComponentsVersion"/>: while it reads the same, no component
+    /// list changed anywhere, so what was found from component versions at that count still holds without reading them.
+    /// </summary>
+    internal int ComponentChanges;
+
+    /// <summary>
     /// Steps one frame of <paramref name="frameSeconds"/> unscaled seconds. The order of the stages is
     /// written here and nowhere else (see <see cref="FrameStage"/>).
     /// </summary>

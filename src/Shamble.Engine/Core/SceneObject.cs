@@ -112,6 +112,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         ComponentsVersion++;
+        Host.ComponentChanges++;
         Host.ComponentAdded(component);
     }
 
@@ -222,10 +223,15 @@ public sealed class SceneObject
     {
         _components.Remove(component);
         ComponentsVersion++;
+        Host.ComponentChanges++;
     }
 
     /// <summary>A component of this object was marked removed (lookups skip it from now on).</summary>
-    internal void NoteComponentRemoved() => ComponentsVersion++;
+    internal void NoteComponentRemoved()
+    {
+        ComponentsVersion++;
+        Host.ComponentChanges++;
+    }
 
     internal void MarkDestroyed() => IsAlive = false;
 

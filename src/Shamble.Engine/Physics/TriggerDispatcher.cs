@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
@@ -18,7 +19,8 @@ internal sealed class TriggerDispatcher
 
     // Per candidate index: whether anyone heard its stays when last looked up, and the objects and component versions
     // that answer was found at. Whether a stay is heard follows from the two component lists alone, so while the
-    // objects and versions are the same the answer is too, and a lookup costs reading two versions.
+    // objects and versions are the same the answer is too, and a lookup costs reading two versions; while the host's
+    // count of component changes is the one the versions were last read at, not even those.
     private StayAnswer[] _stayAnswers = new StayAnswer[64];
     private int _stayAnswerCount;
 
@@ -35,8 +37,8 @@ internal sealed class TriggerDispatcher
     {
         var prev = previous.Pairs;
         var cur = current.Pairs;
-        var prevInfo = previous.Members;
-        var info = current.Members;
+        var prevInfo = previous.Hearers;
+        var info = current.Hearers;
         var prevIds = previous.Ids;
         var ids = current.Ids;
         var prevSerials = previous.Serials;
@@ -73,18 +75,9 @@ internal sealed class TriggerDispatcher
                 // same numbering they are the same indices, passed over here without looking at keys. A side is
                 // known to have no stay listener only once a kept pair of it matched serials below, and a
                 // candidate's serials are the same in all its pairs of the step, so the flags tell that too.
-                while (i < prevCount && j < curCount)
-                {
-                    ref var p = ref cur[j];
-                    if (Unsafe.As<TriggerPairFrame.Pair, long>(ref prev[i]) != Unsafe.As<TriggerPairFrame.Pair, long>(ref p) || (stayKnown[p.A] & stayKnown[p.B]) >= 0)
-                    {
-                        break;
-                    }
-
-                    i++;
-                    j++;
-                }
-
+                var quiet = QuietRun(prev.AsSpan(i, prevCount - i), cur.AsSpan(j, curCount - j), stayKnown);
+                i += quiet;
+                j += quiet;
                 if (i >= prevCount && j >= curCount)
                 {
                     break;
@@ -133,6 +126,34 @@ internal sealed class TriggerDispatcher
         }
     }
 
+    /// <summary>
+    /// How many pairs from the start of <paramref name="prev"/> and <paramref name="cur"/> are the same and have both
+    /// sides known to have nobody hearing stays (<paramref name="known"/> negative). Kept apart from the diff, whose
+    /// calls leave no registers for this loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int QuietRun(ReadOnlySpan<TriggerPairFrame.Pair> prev, ReadOnlySpan<TriggerPairFrame.Pair> cur, ReadOnlySpan<sbyte> known)
+    {
+        var before = MemoryMarshal.Cast<TriggerPairFrame.Pair, long>(prev);
+        var now = MemoryMarshal.Cast<TriggerPairFrame.Pair, long>(cur);
+        if (before.Length > now.Length)
+        {
+            before = before[..now.Length];
+        }
+
+        var k = 0;
+        for (; k < before.Length; k++)
+        {
+            ref readonly var p = ref cur[k];
+            if (before[k] != now[k] || (known[p.A] & known[p.B]) >= 0)
+            {
+                break;
+            }
+        }
+
+        return k;
+    }
+
     /// <summary>A pair's key: (trigger id, other id).</summary>
     private static ulong KeyOf(int[] ids, in TriggerPairFrame.Pair p) => ((ulong)(uint)ids[p.A] << 32) | (uint)ids[p.B];
 
@@ -140,33 +161,39 @@ internal sealed class TriggerDispatcher
     /// An enter or a leave (also the leave of a return) goes to the receivers of both sides as their objects are now:
     /// a behaviour that is disabled, or whose object is inactive or destroyed, is not called.
     /// </summary>
-    private void SendPair(TriggerCall call, in TriggerPairFrame.Member a, in TriggerPairFrame.Member b)
+    private void SendPair(TriggerCall call, in TriggerPairFrame.Hearer a, in TriggerPairFrame.Hearer b)
     {
-        Call(call, TriggerReceivers.Of(a.Collider, a.Extra), b.Collider);
-        Call(call, TriggerReceivers.Of(b.Collider, b.Extra), a.Collider);
+        Call(call, a.Receivers.For(a.Own, a.Extra, _host.ComponentChanges), b.Collider);
+        Call(call, b.Receivers.For(b.Own, b.Extra, _host.ComponentChanges), a.Collider);
     }
 
-    private void SendStay(in TriggerPairFrame.Member self, Collider other) =>
-        Call(TriggerCall.Stay, TriggerReceivers.Of(self.Collider, self.Extra), other);
+    private void SendStay(in TriggerPairFrame.Hearer self, Collider other) =>
+        Call(TriggerCall.Stay, self.Receivers.For(self.Own, self.Extra, _host.ComponentChanges), other);
 
     /// <summary>Whether a behaviour hearing candidate <paramref name="i"/> overrides OnTriggerStay; looked up once per step.</summary>
-    private bool HearsStay(TriggerPairFrame.Member[] info, int i)
+    private bool HearsStay(TriggerPairFrame.Hearer[] info, int i)
     {
         var known = _stayKnown[i];
         if (known == 0)
         {
             ref var m = ref info[i];
             ref var answer = ref _stayAnswers[i];
-            var own = m.Own;
-            var ownVersion = own.ComponentsVersion;
-            var extraVersion = m.Extra?.ComponentsVersion ?? 0;
-            if (answer.Own != own || answer.Extra != m.Extra || answer.OwnVersion != ownVersion || answer.ExtraVersion != extraVersion)
+            var changes = _host.ComponentChanges;
+            if (answer.Own != m.Own || answer.Extra != m.Extra || answer.CheckedAt != changes)
             {
-                answer.Own = own;
-                answer.Extra = m.Extra;
-                answer.OwnVersion = ownVersion;
-                answer.ExtraVersion = extraVersion;
-                answer.AnyStay = TriggerReceivers.Of(m.Collider, m.Extra).AnyStay;
+                var own = m.Own;
+                var ownVersion = own.ComponentsVersion;
+                var extraVersion = m.Extra?.ComponentsVersion ?? 0;
+                if (answer.Own != own || answer.Extra != m.Extra || answer.OwnVersion != ownVersion || answer.ExtraVersion != extraVersion)
+                {
+                    answer.Own = own;
+                    answer.Extra = m.Extra;
+                    answer.OwnVersion = ownVersion;
+                    answer.ExtraVersion = extraVersion;
+                    answer.AnyStay = m.Receivers.For(own, m.Extra, changes).AnyStay;
+                }
+
+                answer.CheckedAt = changes;
             }
 
             known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
@@ -213,13 +240,14 @@ internal sealed class TriggerDispatcher
         }
     }
 
-    /// <summary>A candidate's last stay lookup: its objects, their component versions then, and the answer.</summary>
+    /// <summary>A candidate's last stay lookup: its objects, their component versions then, the host's count of component changes they were last read at, and the answer.</summary>
     private struct StayAnswer
     {
         public SceneObject? Own;
         public SceneObject? Extra;
         public int OwnVersion;
         public int ExtraVersion;
+        public int CheckedAt;
         public bool AnyStay;
     }
 }

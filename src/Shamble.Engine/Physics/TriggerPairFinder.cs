@@ -166,6 +166,7 @@ internal sealed class TriggerPairFinder
         if (stale > _candCount)
         {
             Array.Clear(frame.Members, _candCount, stale - _candCount);
+            Array.Clear(frame.Hearers, _candCount, stale - _candCount);
         }
     }
 
@@ -194,6 +195,7 @@ internal sealed class TriggerPairFinder
         var cands = _cands;
         var round = _round;
         var members = frame.Members;
+        var hearers = frame.Hearers;
         var marks = _marks;
         var markCount = _markCount;
         var layerStep = _layerStep;
@@ -222,9 +224,12 @@ internal sealed class TriggerPairFinder
             ref var shape = ref info.Shape;
             var rb = c.Body;
             info.Collider = c;
-            info.Own = c.SceneObject;
             var owner = rb?.SceneObject ?? c.ControllerOwner;
-            info.Extra = owner is not null && owner != c.SceneObject ? owner : null;
+            ref var hearer = ref hearers[n];
+            hearer.Collider = c;
+            hearer.Own = c.SceneObject;
+            hearer.Extra = owner is not null && owner != c.SceneObject ? owner : null;
+            hearer.Receivers = c.Receivers ??= new TriggerReceivers();
             frame.Ids[n] = c.Id;
             frame.Serials[n] = c.Serial;
             ref var cand = ref cands[n];

@@ -12,6 +12,9 @@ internal sealed class TriggerPairFrame
     public int PairCount;
     public Member[] Members = new Member[64];
 
+    /// <summary>Per candidate: who hears its pairs, packed apart from the shapes so the diff walks small entries.</summary>
+    public Hearer[] Hearers = new Hearer[64];
+
     /// <summary>Per candidate: its collider id, which with the other side's makes a pair's key (trigger id, other id).</summary>
     public int[] Ids = new int[64];
 
@@ -32,6 +35,7 @@ internal sealed class TriggerPairFrame
         {
             var size = count * 2;
             Array.Resize(ref Members, size);
+            Array.Resize(ref Hearers, size);
             Array.Resize(ref Ids, size);
             Array.Resize(ref Serials, size);
         }
@@ -56,16 +60,25 @@ internal sealed class TriggerPairFrame
         public int B;
     }
 
-    /// <summary>A candidate of the step: its shape for the exact test, and who hears its pairs.</summary>
+    /// <summary>A candidate of the step: its shape for the exact test.</summary>
     public struct Member
     {
         public WorldShape Shape;
         public Collider Collider;
+    }
 
-        /// <summary>The collider's own object, kept here so the dispatch reads its component version without going through the collider.</summary>
+    /// <summary>A candidate of the step as the dispatch sees it: its collider and who hears its pairs.</summary>
+    public struct Hearer
+    {
+        public Collider Collider;
+
+        /// <summary>The collider's own object, kept here so the dispatch need not go through the collider.</summary>
         public SceneObject Own;
 
         /// <summary>The object of the body that carries the collider, when it is another object than the collider's own; it hears the pairs too.</summary>
         public SceneObject? Extra;
+
+        /// <summary>The collider's receivers cache (<see cref="Collider.Receivers"/>), checked against the objects when used.</summary>
+        public TriggerReceivers Receivers;
     }
 }

@@ -21,31 +21,44 @@ internal sealed class TriggerReceivers
     private int _ownVersion;
     private int _extraVersion;
 
-    /// <summary>The receivers of <paramref name="c"/>, also heard by <paramref name="extra"/> (the object of its body, when another).</summary>
-    public static TriggerReceivers Of(Collider c, SceneObject? extra)
+    // The host's count of component changes when the versions were last found the same: while it reads the same,
+    // they still are.
+    private int _checkedAt;
+
+    /// <summary>
+    /// The lists for the collider of object <paramref name="own"/>, also heard by <paramref name="extra"/> (the object
+    /// of its body, when another); <paramref name="changes"/> is the host's <see cref="Host.ComponentChanges"/> now.
+    /// </summary>
+    public TriggerReceivers For(SceneObject own, SceneObject? extra, int changes)
     {
-        var cache = c.Receivers ??= new TriggerReceivers();
-        var own = c.SceneObject;
-        var ownVersion = own.ComponentsVersion;
-        var extraVersion = extra?.ComponentsVersion ?? 0;
-        if (cache._own == own && cache._extra == extra && cache._ownVersion == ownVersion && cache._extraVersion == extraVersion)
+        if (_own == own && _extra == extra)
         {
-            return cache;
+            if (_checkedAt == changes)
+            {
+                return this;
+            }
+
+            if (_ownVersion == own.ComponentsVersion && _extraVersion == (extra?.ComponentsVersion ?? 0))
+            {
+                _checkedAt = changes;
+                return this;
+            }
         }
 
-        cache._own = own;
-        cache._extra = extra;
-        cache._ownVersion = ownVersion;
-        cache._extraVersion = extraVersion;
-        cache.Count = 0;
-        cache.AnyStay = false;
-        cache.Add(own.Components);
+        _own = own;
+        _extra = extra;
+        _ownVersion = own.ComponentsVersion;
+        _extraVersion = extra?.ComponentsVersion ?? 0;
+        _checkedAt = changes;
+        Count = 0;
+        AnyStay = false;
+        Add(own.Components);
         if (extra is not null)
         {
-            cache.Add(extra.Components);
+            Add(extra.Components);
         }
 
-        return cache;
+        return this;
     }
 
     private void Add(IReadOnlyList<Component> comps)
