@@ -207,8 +207,8 @@ internal sealed class TriggerDispatcher
     {
         for (var i = 0; i < receivers.Count; i++)
         {
-            var b = receivers.Items[i];
-            if (!b.EnabledCalled || !b.IsAlive || (call == TriggerCall.Stay && !receivers.Stay[i]))
+            var b = receivers.Item(i);
+            if (!b.EnabledCalled || !b.IsAlive || (call == TriggerCall.Stay && !receivers.HearsStay(i)))
             {
                 continue;
             }

@@ -9,10 +9,6 @@ namespace Shamble.Engine.Physics;
 /// </summary>
 internal sealed class TriggerReceivers
 {
-    public Behaviour[] Items = new Behaviour[2];
-
-    /// <summary>Per item: whether its type overrides OnTriggerStay.</summary>
-    public bool[] Stay = new bool[2];
     public int Count;
     public bool AnyStay;
     // The objects and component versions the lists were made from; a new cache has no object yet, so it never matches.
@@ -20,6 +16,15 @@ internal sealed class TriggerReceivers
     private SceneObject? _extra;
     private int _ownVersion;
     private int _extraVersion;
+
+    // The first two behaviours and whether their types override OnTriggerStay are held in the object itself, the rest
+    // in arrays: most colliders have one or two, whose calls then read no array.
+    private Behaviour? _first;
+    private Behaviour? _second;
+    private bool _firstStay;
+    private bool _secondStay;
+    private Behaviour[] _more = [];
+    private bool[] _moreStay = [];
 
     // The host's count of component changes when the versions were last found the same: while it reads the same,
     // they still are.
@@ -52,6 +57,8 @@ internal sealed class TriggerReceivers
         _checkedAt = changes;
         Count = 0;
         AnyStay = false;
+        _first = null;
+        _second = null;
         Add(own.Components);
         if (extra is not null)
         {
@@ -60,6 +67,12 @@ internal sealed class TriggerReceivers
 
         return this;
     }
+
+    /// <summary>The <paramref name="i"/>-th behaviour, below <see cref="Count"/>.</summary>
+    public Behaviour Item(int i) => i == 0 ? _first! : i == 1 ? _second! : _more[i - 2];
+
+    /// <summary>Whether the type of the <paramref name="i"/>-th behaviour overrides OnTriggerStay.</summary>
+    public bool HearsStay(int i) => i == 0 ? _firstStay : i == 1 ? _secondStay : _moreStay[i - 2];
 
     private void Add(IReadOnlyList<Component> comps)
     {
@@ -70,15 +83,30 @@ internal sealed class TriggerReceivers
                 continue;
             }
 
-            if (Count == Items.Length)
+            var stay = TriggerHooks.OverridesStay(b.GetType());
+            if (Count == 0)
             {
-                Array.Resize(ref Items, Count * 2);
-                Array.Resize(ref Stay, Count * 2);
+                _first = b;
+                _firstStay = stay;
+            }
+            else if (Count == 1)
+            {
+                _second = b;
+                _secondStay = stay;
+            }
+            else
+            {
+                if (Count - 2 == _more.Length)
+                {
+                    Array.Resize(ref _more, Math.Max(2, _more.Length * 2));
+                    Array.Resize(ref _moreStay, _more.Length);
+                }
+
+                _more[Count - 2] = b;
+                _moreStay[Count - 2] = stay;
             }
 
-            var stay = TriggerHooks.OverridesStay(b.GetType());
-            Items[Count] = b;
-            Stay[Count++] = stay;
+            Count++;
             AnyStay |= stay;
         }
     }
