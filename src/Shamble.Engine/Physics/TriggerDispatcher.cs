@@ -163,8 +163,18 @@ internal sealed class TriggerDispatcher
     /// </summary>
     private void SendPair(TriggerCall call, in TriggerPairFrame.Hearer a, in TriggerPairFrame.Hearer b)
     {
-        Call(call, a.Receivers.For(a.Own, a.Extra, _host.ComponentChanges), b.Collider);
-        Call(call, b.Receivers.For(b.Own, b.Extra, _host.ComponentChanges), a.Collider);
+        // Both sides' receivers are looked up before the first side's calls, so the two lookups overlap; the second
+        // is looked up again if those calls changed a component list anywhere.
+        var changes = _host.ComponentChanges;
+        var first = a.Receivers.For(a.Own, a.Extra, changes);
+        var second = b.Receivers.For(b.Own, b.Extra, changes);
+        Call(call, first, b.Collider);
+        if (_host.ComponentChanges != changes)
+        {
+            second = b.Receivers.For(b.Own, b.Extra, _host.ComponentChanges);
+        }
+
+        Call(call, second, a.Collider);
     }
 
     private void SendStay(in TriggerPairFrame.Hearer self, Collider other) =>

@@ -62,6 +62,25 @@ public class TriggerListenerChangeTests
         Assert.Equal(["stay stayer<-zone"], log);
     }
 
+    [Fact]
+    public void A_listener_given_to_the_other_side_by_the_leading_sides_call_hears_that_same_call()
+    {
+        var host = CreateHost();
+        host.Time.FixedDeltaTime = Dt;
+        var log = new List<string>();
+        var zone = Sphere(host, "zone", Vector3.Zero, 1f, trigger: true);
+        var walker = Walker(host, "walker", new Vector3(0f, 0f, 20f));
+        var giver = zone.AddComponent<Giver>();
+        giver.Log = log;
+        giver.Stayer = zone;
+        giver.Leaver = walker;
+
+        host.Step(Dt);
+        walker.Transform.Position = Vector3.Zero;
+        host.Step(Dt);
+        Assert.Equal(["give", "enter walker<-zone"], log);
+    }
+
     private static SceneObject Walker(Host host, string name, Vector3 at)
     {
         var o = Sphere(host, name, at, 0.3f);
