@@ -439,8 +439,8 @@ internal sealed class TriggerPairFinder
             }
 
             var ti = _trig[k];
-            var at = _lists.BeginWrite(_candCount);
-            var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount));
+            var at = _lists.BeginWrite(_candCount + 1);
+            var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount + 1));
             _lists.Commit(k, length);
             ref var t = ref _cands[ti];
             _listReach[k] = 0f;
