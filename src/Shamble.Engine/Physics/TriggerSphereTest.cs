@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -13,8 +15,11 @@ internal static class TriggerSphereTest
 {
     private const int Lanes = 8;
 
-    /// <summary>Whether <see cref="Test"/> may use the vector lanes (x86 with 256-bit vectors).</summary>
-    public static bool LanesSupported => Avx.IsSupported;
+    /// <summary>See <see cref="PackingOrders"/>.</summary>
+    private static readonly int[] Packing = PackingOrders();
+
+    /// <summary>Whether <see cref="Test"/> may use the vector lanes (x86 with AVX2).</summary>
+    public static bool LanesSupported => Avx2.IsSupported;
 
     /// <summary>
     /// Tests sphere volume <paramref name="ti"/> against each item of <paramref name="list"/> and writes the pairs
@@ -77,94 +82,102 @@ internal static class TriggerSphereTest
     }
 
     /// <summary>
-    /// Blocks of eight items from <paramref name="s"/> on, in vector lanes, until fewer than eight are left or a block
-    /// holds a box (left at <paramref name="s"/> for the caller).
+    /// Blocks of eight items from <paramref name="s"/> on, in vector lanes, until a block holds a box (left at
+    /// <paramref name="s"/> for the caller) or the list ends; the last items, fewer than eight, fill a block with
+    /// the volume itself, whose lanes are then dropped.
     /// </summary>
     private static int TestLanes(ReadOnlySpan<TriggerTestShape> tests, int ti, ReadOnlySpan<int> list, ref int s, Span<TriggerPairFrame.Pair> pairs, int count)
     {
-        ref readonly var t = ref tests[ti];
-        var tmin = t.Bounds.Min;
-        var tmax = t.Bounds.Max;
-        var px = Vector256.Create(t.A.X);
-        var py = Vector256.Create(t.A.Y);
-        var pz = Vector256.Create(t.A.Z);
-        var radius = Vector256.Create(t.Radius);
-        var tiny = Vector256.Create(1e-12f);
-        var one = Vector256<float>.One;
+        var sphere = new Sphere(tests[ti]);
         var at = s;
         for (; at + Lanes <= list.Length; at += Lanes)
         {
             var block = list.Slice(at, Lanes);
-            ref readonly var c0 = ref tests[block[0]];
-            ref readonly var c1 = ref tests[block[1]];
-            ref readonly var c2 = ref tests[block[2]];
-            ref readonly var c3 = ref tests[block[3]];
-            ref readonly var c4 = ref tests[block[4]];
-            ref readonly var c5 = ref tests[block[5]];
-            ref readonly var c6 = ref tests[block[6]];
-            ref readonly var c7 = ref tests[block[7]];
-
-            // Rows of (segment start, radius) and (direction, squared length): items k and k + 4 share a row, then a
-            // 4 x 4 transpose in each half gives one vector per field.
-            Transpose(
-                Segment(c0, c4, 0), Segment(c1, c5, 0), Segment(c2, c6, 0), Segment(c3, c7, 0),
-                out var ax, out var ay, out var az, out var cr);
-            Transpose(
-                Segment(c0, c4, 1), Segment(c1, c5, 1), Segment(c2, c6, 1), Segment(c3, c7, 1),
-                out var bx, out var by, out var bz, out var length2);
-
-            // What the item by item test sends to the general test (a negative or NaN squared length).
-            var boxes = ~Vector256.GreaterThanOrEqual(length2, Vector256<float>.Zero).ExtractMostSignificantBits() & 0xFF;
-            if (boxes != 0)
+            var hits = sphere.Test(tests, block);
+            if (hits < 0)
             {
-                break;
+                s = at;
+                return count;
             }
 
-            var apart = Apart(tmin, tmax, c0) | (Apart(tmin, tmax, c1) << 1) | (Apart(tmin, tmax, c2) << 2) | (Apart(tmin, tmax, c3) << 3)
-                | (Apart(tmin, tmax, c4) << 4) | (Apart(tmin, tmax, c5) << 5) | (Apart(tmin, tmax, c6) << 6) | (Apart(tmin, tmax, c7) << 7);
+            count = Write(ti, block, hits, pairs, count);
+        }
 
-            // The sums of TriggerTestShape.DistanceSquared, in its order, lane by lane.
-            var wx = px - ax;
-            var wy = py - ay;
-            var wz = pz - az;
-            var dot = ((wx * bx) + (wy * by)) + (wz * bz);
-            var f = dot / length2;
-            f = Vector256.ConditionalSelect(Vector256.LessThan(f, Vector256<float>.Zero), Vector256<float>.Zero, f);
-            f = Vector256.ConditionalSelect(Vector256.GreaterThan(f, one), one, f);
-            f &= Vector256.GreaterThan(length2, tiny);
-            var dx = px - (ax + (bx * f));
-            var dy = py - (ay + (by * f));
-            var dz = pz - (az + (bz * f));
-            var d2 = ((dx * dx) + (dy * dy)) + (dz * dz);
-            var r = radius + cr;
-            var hits = Vector256.LessThanOrEqual(d2, r * r).ExtractMostSignificantBits() & ~apart;
+        var rest = list.Length - at;
+        if (rest > 0)
+        {
+            Span<int> padded = stackalloc int[Lanes];
+            padded.Fill(ti);
+            list[at..].CopyTo(padded);
+            var hits = sphere.Test(tests, padded);
+            if (hits < 0)
+            {
+                s = at;
+                return count;
+            }
 
-            for (var k = 0; k < Lanes; k++)
+            for (var k = 0; k < rest; k++)
             {
                 ref var p = ref pairs[count];
                 p.A = ti;
-                p.B = block[k];
-                count += (int)(hits >> k) & 1;
+                p.B = padded[k];
+                count += (hits >> k) & 1;
             }
+
+            at = list.Length;
         }
 
         s = at;
         return count;
     }
 
-    /// <summary>Half <paramref name="half"/> of the segment fields of two items (32 bytes from the segment start) as a row: the first item's low, the second's high.</summary>
+    /// <summary>
+    /// Writes the pairs of <paramref name="ti"/> with the items of <paramref name="block"/> (eight) whose bits are set
+    /// in <paramref name="hits"/>, in item order, from <paramref name="count"/> on; returns the new count. All eight
+    /// places are written (those past the new count are written over later), which <paramref name="pairs"/> has room
+    /// for as it has one per item.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Segment(in TriggerTestShape low, in TriggerTestShape high, int half)
+    private static int Write(int ti, ReadOnlySpan<int> block, int hits, Span<TriggerPairFrame.Pair> pairs, int count)
     {
-        ref var l = ref Unsafe.As<System.Numerics.Vector3, Vector128<float>>(ref Unsafe.AsRef(in low.A));
-        ref var h = ref Unsafe.As<System.Numerics.Vector3, Vector128<float>>(ref Unsafe.AsRef(in high.A));
-        return Vector256.Create(Unsafe.Add(ref l, half), Unsafe.Add(ref h, half));
+        var order = Vector256.Create(Packing.AsSpan(hits * Lanes, Lanes));
+        var others = Avx2.PermuteVar8x32(Vector256.Create(block), order);
+        var volume = Vector256.Create(ti);
+        var low = Avx2.UnpackLow(volume, others);
+        var high = Avx2.UnpackHigh(volume, others);
+        var into = MemoryMarshal.Cast<TriggerPairFrame.Pair, int>(pairs.Slice(count, Lanes));
+        Avx2.Permute2x128(low, high, 0x20).CopyTo(into);
+        Avx2.Permute2x128(low, high, 0x31).CopyTo(into[Lanes..]);
+        return count + BitOperations.PopCount((uint)hits);
     }
 
-    /// <summary>1 when the bounds are apart on some axis, as <see cref="TriggerBounds.Apart"/>.</summary>
+    /// <summary>Per mask of eight bits, the lanes of its set bits in order (then lane 0): the shuffle that packs them to the front.</summary>
+    private static int[] PackingOrders()
+    {
+        var orders = new int[256 * Lanes];
+        for (var mask = 0; mask < 256; mask++)
+        {
+            var n = 0;
+            for (var k = 0; k < Lanes; k++)
+            {
+                if ((mask >> k & 1) != 0)
+                {
+                    orders[(mask * Lanes) + n++] = k;
+                }
+            }
+        }
+
+        return orders;
+    }
+
+    /// <summary>The <paramref name="part"/>-th 16 bytes of two items' records as a row: the first item's low, the second's high.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Apart(Vector128<float> tmin, Vector128<float> tmax, in TriggerTestShape c) =>
-        (((Vector128.GreaterThan(tmin, c.Bounds.Max) | Vector128.LessThan(tmax, c.Bounds.Min)).ExtractMostSignificantBits() & 7) + 7) >> 3;
+    private static Vector256<float> Row(in TriggerTestShape low, in TriggerTestShape high, int part)
+    {
+        ref var l = ref Unsafe.As<TriggerTestShape, Vector128<float>>(ref Unsafe.AsRef(in low));
+        ref var h = ref Unsafe.As<TriggerTestShape, Vector128<float>>(ref Unsafe.AsRef(in high));
+        return Vector256.Create(Unsafe.Add(ref l, part), Unsafe.Add(ref h, part));
+    }
 
     /// <summary>A 4 x 4 transpose in each 128-bit half: row k's element e goes to output e's element k.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -178,6 +191,81 @@ internal static class TriggerSphereTest
         e1 = Avx.Shuffle(t0, t2, 0xEE);
         e2 = Avx.Shuffle(t1, t3, 0x44);
         e3 = Avx.Shuffle(t1, t3, 0xEE);
+    }
+
+    /// <summary>A sphere volume spread over the lanes, with the tests of a block of eight items against it.</summary>
+    private readonly struct Sphere
+    {
+        private readonly Vector256<float> _minX;
+        private readonly Vector256<float> _minY;
+        private readonly Vector256<float> _minZ;
+        private readonly Vector256<float> _maxX;
+        private readonly Vector256<float> _maxY;
+        private readonly Vector256<float> _maxZ;
+        private readonly Vector256<float> _x;
+        private readonly Vector256<float> _y;
+        private readonly Vector256<float> _z;
+        private readonly Vector256<float> _radius;
+
+        public Sphere(in TriggerTestShape t)
+        {
+            _minX = Vector256.Create(t.Bounds.Min.GetElement(0));
+            _minY = Vector256.Create(t.Bounds.Min.GetElement(1));
+            _minZ = Vector256.Create(t.Bounds.Min.GetElement(2));
+            _maxX = Vector256.Create(t.Bounds.Max.GetElement(0));
+            _maxY = Vector256.Create(t.Bounds.Max.GetElement(1));
+            _maxZ = Vector256.Create(t.Bounds.Max.GetElement(2));
+            _x = Vector256.Create(t.A.X);
+            _y = Vector256.Create(t.A.Y);
+            _z = Vector256.Create(t.A.Z);
+            _radius = Vector256.Create(t.Radius);
+        }
+
+        /// <summary>One bit per item of <paramref name="block"/> (eight) whose pair holds; -1 when one is a box.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Test(ReadOnlySpan<TriggerTestShape> tests, ReadOnlySpan<int> block)
+        {
+            ref readonly var c0 = ref tests[block[0]];
+            ref readonly var c1 = ref tests[block[1]];
+            ref readonly var c2 = ref tests[block[2]];
+            ref readonly var c3 = ref tests[block[3]];
+            ref readonly var c4 = ref tests[block[4]];
+            ref readonly var c5 = ref tests[block[5]];
+            ref readonly var c6 = ref tests[block[6]];
+            ref readonly var c7 = ref tests[block[7]];
+
+            // Rows of two items' fields (items k and k + 4 share a row), then a 4 x 4 transpose in each half gives
+            // one vector per field: (segment start, radius), (direction, squared length), bounds min and max.
+            Transpose(Row(c0, c4, 2), Row(c1, c5, 2), Row(c2, c6, 2), Row(c3, c7, 2), out var ax, out var ay, out var az, out var cr);
+            Transpose(Row(c0, c4, 3), Row(c1, c5, 3), Row(c2, c6, 3), Row(c3, c7, 3), out var bx, out var by, out var bz, out var length2);
+
+            // What the item by item test sends to the general test (a negative or NaN squared length).
+            if (Vector256.GreaterThanOrEqual(length2, Vector256<float>.Zero).ExtractMostSignificantBits() != 0xFFu)
+            {
+                return -1;
+            }
+
+            Transpose(Row(c0, c4, 0), Row(c1, c5, 0), Row(c2, c6, 0), Row(c3, c7, 0), out var minX, out var minY, out var minZ, out _);
+            Transpose(Row(c0, c4, 1), Row(c1, c5, 1), Row(c2, c6, 1), Row(c3, c7, 1), out var maxX, out var maxY, out var maxZ, out _);
+            var apart = Vector256.GreaterThan(_minX, maxX) | Vector256.GreaterThan(_minY, maxY) | Vector256.GreaterThan(_minZ, maxZ)
+                | Vector256.LessThan(_maxX, minX) | Vector256.LessThan(_maxY, minY) | Vector256.LessThan(_maxZ, minZ);
+
+            // The sums of TriggerTestShape.DistanceSquared, in its order, lane by lane.
+            var wx = _x - ax;
+            var wy = _y - ay;
+            var wz = _z - az;
+            var dot = ((wx * bx) + (wy * by)) + (wz * bz);
+            var f = dot / length2;
+            f = Vector256.ConditionalSelect(Vector256.LessThan(f, Vector256<float>.Zero), Vector256<float>.Zero, f);
+            f = Vector256.ConditionalSelect(Vector256.GreaterThan(f, Vector256<float>.One), Vector256<float>.One, f);
+            f &= Vector256.GreaterThan(length2, Vector256.Create(1e-12f));
+            var dx = _x - (ax + (bx * f));
+            var dy = _y - (ay + (by * f));
+            var dz = _z - (az + (bz * f));
+            var d2 = ((dx * dx) + (dy * dy)) + (dz * dz);
+            var r = _radius + cr;
+            return (int)Vector256.AndNot(Vector256.LessThanOrEqual(d2, r * r), apart).ExtractMostSignificantBits();
+        }
     }
 
     /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loops above.</summary>
