@@ -82,9 +82,9 @@ internal static class TriggerSphereTest
     }
 
     /// <summary>
-    /// Blocks of eight items from <paramref name="s"/> on, in vector lanes, until a block holds a box (left at
-    /// <paramref name="s"/> for the caller) or the list ends; the last items, fewer than eight, fill a block with
-    /// the volume itself, whose lanes are then dropped.
+    /// Blocks of eight items from <paramref name="s"/> on, in vector lanes, until a block holds a box or fewer than
+    /// eight are left (left at <paramref name="s"/> for the caller); the last few of a longer list go through the
+    /// lanes as part of the last eight.
     /// </summary>
     private static int TestLanes(ReadOnlySpan<TriggerTestShape> tests, int ti, ReadOnlySpan<int> list, ref int s, Span<TriggerPairFrame.Pair> pairs, int count)
     {
@@ -103,28 +103,17 @@ internal static class TriggerSphereTest
             count = Write(ti, block, hits, pairs, count);
         }
 
+        // The last items of a list of eight or more: the last eight, less the lanes of those tested already.
         var rest = list.Length - at;
-        if (rest > 0)
+        if (rest > 0 && at > 0 && count + Lanes <= pairs.Length)
         {
-            Span<int> padded = stackalloc int[Lanes];
-            padded.Fill(ti);
-            list[at..].CopyTo(padded);
-            var hits = sphere.Test(tests, padded);
-            if (hits < 0)
+            var block = list[^Lanes..];
+            var hits = sphere.Test(tests, block);
+            if (hits >= 0)
             {
-                s = at;
-                return count;
+                s = list.Length;
+                return Write(ti, block, hits & (0xFF << (Lanes - rest)), pairs, count);
             }
-
-            for (var k = 0; k < rest; k++)
-            {
-                ref var p = ref pairs[count];
-                p.A = ti;
-                p.B = padded[k];
-                count += (hits >> k) & 1;
-            }
-
-            at = list.Length;
         }
 
         s = at;
