@@ -48,36 +48,58 @@ internal static class TriggerSphereTest
         return TestItems(tests, members, ti, list[s..], pairs, count);
     }
 
-    /// <summary>
-    /// Item by item, without a branch on the outcome: about half of a list's bounds touch the volume's, which no
-    /// branch predictor guesses, so each item's pair is written and counted only when it holds.
-    /// </summary>
+    /// <summary>Item by item: runs of round shapes without a call in the loop, and each box between them on its own.</summary>
     private static int TestItems(ReadOnlySpan<TriggerTestShape> tests, ReadOnlySpan<TriggerPairFrame.Member> members, int ti, ReadOnlySpan<int> list, Span<TriggerPairFrame.Pair> pairs, int count)
+    {
+        var at = 0;
+        while (true)
+        {
+            count = TestRoundItems(tests, ti, list, ref at, pairs, count);
+            if (at == list.Length)
+            {
+                return count;
+            }
+
+            var j = list[at++];
+            var overlap = !TriggerBounds.Apart(tests[ti].Bounds, tests[j].Bounds) && GeneralOverlap(members[ti].Shape, members[j].Shape);
+            ref var p = ref pairs[count];
+            p.A = ti;
+            p.B = j;
+            count += overlap ? 1 : 0;
+        }
+    }
+
+    /// <summary>
+    /// Items from <paramref name="at"/> on until the list ends or a box comes (left at <paramref name="at"/>), without
+    /// a branch on the outcome: about half of a list's bounds touch the volume's, which no branch predictor guesses,
+    /// so each item's pair is written and counted only when it holds.
+    /// </summary>
+    private static int TestRoundItems(ReadOnlySpan<TriggerTestShape> tests, int ti, ReadOnlySpan<int> list, ref int at, Span<TriggerPairFrame.Pair> pairs, int count)
     {
         var tb = tests[ti].Bounds;
         var center = tests[ti].A;
         var radius = tests[ti].Radius;
-        foreach (var j in list)
+        var k = at;
+        for (; k < list.Length; k++)
         {
+            var j = list[k];
             ref readonly var c = ref tests[j];
-            var apart = TriggerBounds.Apart(tb, c.Bounds);
-            bool overlap;
-            if (c.Length2 >= 0f)
+
+            // What goes to the general test: a box, with a negative squared length (or a NaN one).
+            if (!(c.Length2 >= 0f))
             {
-                var r = radius + c.Radius;
-                overlap = !apart & (c.DistanceSquared(center) <= r * r);
-            }
-            else
-            {
-                overlap = !apart && GeneralOverlap(members[ti].Shape, members[j].Shape);
+                break;
             }
 
+            var r = radius + c.Radius;
+            var overlap = !TriggerBounds.Apart(tb, c.Bounds) & (c.DistanceSquared(center) <= r * r);
             ref var p = ref pairs[count];
             p.A = ti;
             p.B = j;
             count += overlap ? 1 : 0;
         }
 
+        at = k;
         return count;
     }
 
