@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Shamble.Engine.Physics;
 
@@ -62,9 +65,9 @@ internal sealed class TriggerNeighbourGrid
         for (var k = 0; k < triggers.Length; k++)
         {
             _start[k] = count;
-            if (_items.Length < count + cands.Length)
+            if (_items.Length < count + cands.Length + 1)
             {
-                Array.Resize(ref _items, (count + cands.Length) * 2);
+                Array.Resize(ref _items, (count + cands.Length + 1) * 2);
             }
 
             count += AppendList(cands, triggers[k], layerMasks, margin, _items.AsSpan(count));
@@ -103,8 +106,9 @@ internal sealed class TriggerNeighbourGrid
     }
 
     /// <summary>
-    /// Writes to <paramref name="list"/> (room for every candidate) the list of trigger volume <paramref name="ti"/>
-    /// among the candidates of the last <see cref="Prepare"/>, sorted by collider id; returns its length.
+    /// Writes to <paramref name="list"/> (room for every candidate and one more, which the cell scan may write past
+    /// its last item) the list of trigger volume <paramref name="ti"/> among the candidates of the last
+    /// <see cref="Prepare"/>, sorted by collider id; returns its length.
     /// </summary>
     public int AppendList(Span<TriggerCandidate> cands, int ti, ReadOnlySpan<uint> layerMasks, float margin, Span<int> list)
     {
@@ -142,6 +146,20 @@ internal sealed class TriggerNeighbourGrid
 
                 Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
             }
+
+            // The cells gave every candidate whose bounds are near; the pair rules drop a few of them (the volume
+            // itself, its own body's colliders).
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var j = list[i];
+                if (TriggerCandidate.MayPair(t, cands[j]))
+                {
+                    list[kept++] = j;
+                }
+            }
+
+            count = kept;
         }
 
         // Each cell hands out its candidates in index order, so a list is a few sorted runs; candidates come in
@@ -343,7 +361,7 @@ internal sealed class TriggerNeighbourGrid
         z1 = Math.Clamp((int)((max.Z - _minZ) * _invCell), 0, _nz - 1);
     }
 
-    /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list.</summary>
+    /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list (those in the cells before the pair rules).</summary>
     private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
     {
         ref var t = ref cands[ti];
@@ -353,7 +371,7 @@ internal sealed class TriggerNeighbourGrid
         for (var slots = cells.SlotsOf(mask); slots != 0; slots &= slots - 1)
         {
             var slot = BitOperations.TrailingZeroCount(slots) * cellCount;
-            VisitSlot(start, items, cands, ref t, mask, min, max, slot, x0, x1, z0, z1, list, ref count);
+            VisitSlot(start, items, mask, min, max, slot, x0, x1, z0, z1, list, ref count);
         }
 
         var large = cells.Large;
@@ -367,9 +385,18 @@ internal sealed class TriggerNeighbourGrid
         }
     }
 
-    /// <summary>Adds the candidates of one layer slot's cells near trigger volume <paramref name="t"/> to its list.</summary>
-    private void VisitSlot(int[] start, CellItem[] items, Span<TriggerCandidate> cands, ref TriggerCandidate t, uint mask, Vector3 min, Vector3 max, int slot, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
+    /// <summary>
+    /// Adds the candidates of one layer slot's cells whose bounds touch <paramref name="min"/>..<paramref name="max"/>
+    /// to the list, without a branch on the outcome (about a third of the items scanned are near, which no branch
+    /// predictor guesses): each item is written and counted only when it is near, so the list may be written one
+    /// past its end.
+    /// </summary>
+    private void VisitSlot(int[] start, CellItem[] items, uint mask, Vector3 min, Vector3 max, int slot, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
     {
+        // The bounds test of all three axes at once: an item is apart where its min is above the reach's max or
+        // its max below the reach's min, the second turned into the first by negating both sides.
+        var reach = Vector256.Create(max.X, -min.X, max.Y, -min.Y, max.Z, -min.Z, 0f, 0f);
+        var flip = Vector256.Create(0f, -0f, 0f, -0f, 0f, -0f, 0f, 0f);
         for (var z = z0; z <= z1; z++)
         {
             var row = slot + (z * _nx);
@@ -379,26 +406,19 @@ internal sealed class TriggerNeighbourGrid
                 for (var s = start[row + x]; s < end; s++)
                 {
                     ref var c = ref items[s];
-                    if ((mask & c.LayerBit) == 0 || min.X > c.MaxX || max.X < c.MinX || min.Z > c.MaxZ || max.Z < c.MinZ || min.Y > c.MaxY || max.Y < c.MinY)
-                    {
-                        continue;
-                    }
+                    var bounds = Unsafe.As<CellItem, Vector256<float>>(ref c) ^ flip;
+                    var near = ((Vector256.GreaterThan(bounds, reach).ExtractMostSignificantBits() & 0x3F) == 0) & ((mask & c.LayerBit) != 0);
 
                     // A candidate met in several cells counts in one: the cell holding the corner (max of mins) of the overlap.
                     if (!c.OneCell)
                     {
                         var cx = Math.Clamp((int)((MathF.Max(min.X, c.MinX) - _minX) * _invCell), 0, _nx - 1);
                         var cz = Math.Clamp((int)((MathF.Max(min.Z, c.MinZ) - _minZ) * _invCell), 0, _nz - 1);
-                        if (cx != x || cz != z)
-                        {
-                            continue;
-                        }
+                        near &= cx == x & cz == z;
                     }
 
-                    if (TriggerCandidate.MayPair(t, cands[c.Index]))
-                    {
-                        list[count++] = c.Index;
-                    }
+                    list[count] = c.Index;
+                    count += near ? 1 : 0;
                 }
             }
         }
@@ -460,7 +480,11 @@ internal sealed class TriggerNeighbourGrid
         public int Z1;
     }
 
-    /// <summary>A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back.</summary>
+    /// <summary>
+    /// A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back; the bounds
+    /// lead, in this order, so the scan reads them as one vector.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
     private struct CellItem
     {
         public float MinX;

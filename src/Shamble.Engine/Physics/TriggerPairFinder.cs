@@ -444,8 +444,8 @@ internal sealed class TriggerPairFinder
             }
 
             var ti = _trig[k];
-            var at = _lists.BeginWrite(_candCount);
-            var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount));
+            var at = _lists.BeginWrite(_candCount + 1);
+            var length = _grid.AppendList(cands, ti, _layerMasks, PairMargin, _lists.Items.AsSpan(at, _candCount + 1));
             _lists.Commit(k, length);
             ref var t = ref _cands[ti];
             _listReach[k] = 0f;
@@ -518,7 +518,7 @@ internal sealed class TriggerPairFinder
             var end = start + _lists.Length(k);
             if (tr.IsRound && tr.A == tr.B)
             {
-                count = TestSphereList(ti, items.AsSpan(start, end - start), frame, pairs, count);
+                count = TriggerSphereTest.Test(tests, members, ti, items.AsSpan(start, end - start), pairs, count, lanes: true);
                 continue;
             }
 
@@ -544,41 +544,6 @@ internal sealed class TriggerPairFinder
         }
 
         frame.PairCount = count;
-    }
-
-    /// <summary>
-    /// The exact tests of a sphere volume <paramref name="ti"/> against its list, the same tests as the general loop
-    /// but without a branch on their outcome: about half of a list's bounds touch the volume's, which no branch
-    /// predictor guesses, so each item's pair is written and counted only when it holds. Boxes keep their branch.
-    /// </summary>
-    private int TestSphereList(int ti, ReadOnlySpan<int> list, TriggerPairFrame frame, TriggerPairFrame.Pair[] pairs, int count)
-    {
-        var tests = _tests;
-        var tb = tests[ti].Bounds;
-        var center = tests[ti].A;
-        var radius = tests[ti].Radius;
-        foreach (var j in list)
-        {
-            ref var c = ref tests[j];
-            var apart = TriggerBounds.Apart(tb, c.Bounds);
-            bool overlap;
-            if (c.Length2 >= 0f)
-            {
-                var r = radius + c.Radius;
-                overlap = !apart & (c.DistanceSquared(center) <= r * r);
-            }
-            else
-            {
-                overlap = !apart && GeneralOverlap(frame.Members[ti].Shape, frame.Members[j].Shape);
-            }
-
-            ref var p = ref pairs[count];
-            p.A = ti;
-            p.B = j;
-            count += overlap ? 1 : 0;
-        }
-
-        return count;
     }
 
     /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loop above.</summary>

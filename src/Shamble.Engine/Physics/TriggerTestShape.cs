@@ -6,6 +6,7 @@ namespace Shamble.Engine.Physics;
 /// What the exact test of a sphere volume reads of a candidate, in one 64-byte record: its bounds, and for a round
 /// shape its segment as a start, a direction and that direction's squared length (worked out once per step rather
 /// than once per pair), with its radius. A box has a negative <see cref="Length2"/> and takes the general test.
+/// The vector lanes of <see cref="TriggerSphereTest"/> read the record as four 16-byte parts in this order.
 /// </summary>
 internal struct TriggerTestShape
 {
