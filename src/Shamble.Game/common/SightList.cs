@@ -29,7 +29,8 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
     private int _handle = -1;
 
     // Slots of the list's room in the arena (0 while it has none); its entries start at the arena's offset for the
-    // handle, unit per slot in Items, object id per slot in Ids (0 for a blank one: ids start at 1).
+    // handle, unit per slot in Items, object id per slot in Ids (0 for a blank one: ids start at 1). A blank slot
+    // below _used may still hold the unit that left it, until the gaps are closed.
     private int _room;
     private int _used;
     private int _live;
@@ -115,12 +116,14 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             return false;
         }
 
-        arena.Items[at + slot] = default;
+        // Only the id is blanked: the item beside it is left for the next compaction, so a leave writes only to
+        // the ids it read. A slot that falls out of the part in use is cleared at once.
         arena.Ids[at + slot] = 0;
         _live--;
         _shrank = true;
         if (slot == _used - 1)
         {
+            arena.Items[at + slot] = default;
             _used--;
         }
 
@@ -206,12 +209,14 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
             return current;
         }
 
-        var slots = _arena!.Items.AsSpan(_arena.Offset(_handle), _used);
+        var at = _arena!.Offset(_handle);
+        var slots = _arena.Items.AsSpan(at, _used);
+        var ids = _arena.Ids.AsSpan(at, slots.Length);
         for (var i = 0; i < slots.Length; i++)
         {
-            if (slots[i].Unit is { } entry)
+            if (ids[i] != 0)
             {
-                current = rule.Consider(current, entry);
+                current = rule.Consider(current, slots[i].Unit!);
             }
         }
 
@@ -260,13 +265,13 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         var w = 0;
         for (var i = 0; i < slots.Length; i++)
         {
-            ref var e = ref slots[i];
-            var unit = e.Unit;
-            if (unit is null)
+            if (ids[i] == 0)
             {
                 continue;
             }
 
+            ref var e = ref slots[i];
+            var unit = e.Unit!;
             if (!unit.IsAlive || LifeOf(ref e) is { Vida: <= 0f })
             {
                 _live--;
@@ -315,7 +320,7 @@ internal sealed class SightList : IReadOnlyList<SceneObject>
         var w = 0;
         for (var i = 0; i < slots.Length; i++)
         {
-            if (slots[i].Unit is not null)
+            if (ids[i] != 0)
             {
                 slots[w] = slots[i];
                 ids[w++] = ids[i];
