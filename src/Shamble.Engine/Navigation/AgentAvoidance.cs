@@ -47,6 +47,9 @@ internal sealed class AgentAvoidance
         _obstacles = obstacles;
     }
 
+    /// <summary>The sorted entries' items in cell order (agents by index, obstacles as −index − 1), as of the last <see cref="Sort"/>.</summary>
+    public ReadOnlySpan<int> Order => _soaItem.AsSpan(0, _agents.Count + _obstacles.Count);
+
     /// <summary>Look at neighbours one at a time even where vectors are fast (for checking the two ways agree).</summary>
     internal bool OneAtATime { get; set; }
 

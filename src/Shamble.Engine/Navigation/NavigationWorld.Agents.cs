@@ -11,6 +11,7 @@ public sealed partial class NavigationWorld
 {
     private readonly AgentAvoidance _avoidance;
     private Vector3[] _newVel = new Vector3[64];
+    private Vector3[] _desired = new Vector3[64];
 
     internal void Step(float dt)
     {
@@ -33,6 +34,7 @@ public sealed partial class NavigationWorld
         if (_newVel.Length < n)
         {
             _newVel = new Vector3[n * 2];
+            _desired = new Vector3[n * 2];
         }
 
         // Take in moves made by game code since the last frame.
@@ -49,7 +51,20 @@ public sealed partial class NavigationWorld
         _avoidance.Sort();
         for (var i = 0; i < n; i++)
         {
-            Steer(_agents[i], grid, dt, i);
+            Steer(_agents[i], grid, i);
+        }
+
+        // Giving way reads only the agent itself, what it wants and the sorted entries, so the agents may take
+        // their turns in the entries' cell order: neighbours close together in the crowd look at the same entries
+        // one after the other.
+        var order = _avoidance.Order;
+        for (var s = 0; s < order.Length; s++)
+        {
+            var i = order[s];
+            if (i >= 0)
+            {
+                GiveWay(_agents[i], dt, i);
+            }
         }
 
         for (var i = 0; i < n; i++)
@@ -60,7 +75,8 @@ public sealed partial class NavigationWorld
 
     // ---------------- steering ----------------
 
-    private void Steer(NavMeshAgent a, NavGrid? grid, float dt, int index)
+    /// <summary>What agent <paramref name="index"/> wants to do this frame, before giving way: its desired velocity.</summary>
+    private void Steer(NavMeshAgent a, NavGrid? grid, int index)
     {
         a.Push = Vector3.Zero;
         var desired = Vector3.Zero;
@@ -92,7 +108,13 @@ public sealed partial class NavigationWorld
             }
         }
 
-        desired = _avoidance.Avoid(a, desired, index);
+        _desired[index] = desired;
+    }
+
+    /// <summary>Bends agent <paramref name="index"/>'s desired velocity to give way, and accelerates towards that.</summary>
+    private void GiveWay(NavMeshAgent a, float dt, int index)
+    {
+        var desired = _avoidance.Avoid(a, _desired[index], index);
         _newVel[index] = a.Stopped ? Vector3.Zero : MathUtil.MoveTowards(a.Vel, desired, MathF.Max(a.Acceleration, 0f) * dt);
     }
 
