@@ -10,8 +10,8 @@ namespace Shamble.Engine.Navigation;
 public sealed partial class NavigationWorld
 {
     private readonly AgentAvoidance _avoidance;
-    private Vector3[] _newVel = new Vector3[64];
     private Vector3[] _desired = new Vector3[64];
+    private Vector3[] _push = new Vector3[64];
 
     internal void Step(float dt)
     {
@@ -31,10 +31,10 @@ public sealed partial class NavigationWorld
             return;
         }
 
-        if (_newVel.Length < n)
+        if (_desired.Length < n)
         {
-            _newVel = new Vector3[n * 2];
             _desired = new Vector3[n * 2];
+            _push = new Vector3[n * 2];
         }
 
         // Take in moves made by game code since the last frame.
@@ -54,16 +54,16 @@ public sealed partial class NavigationWorld
             Steer(_agents[i], grid, i);
         }
 
-        // Giving way reads only the agent itself, what it wants and the sorted entries, so the agents may take
-        // their turns in the entries' cell order: neighbours close together in the crowd look at the same entries
-        // one after the other.
+        // Giving way reads only what an agent wants and the sorted entries (its own among them), so the agents
+        // take their turns in the entries' cell order: neighbours close together in the crowd look at the same
+        // entries one after the other, and no agent object is visited out of turn.
         var order = _avoidance.Order;
         for (var s = 0; s < order.Length; s++)
         {
             var i = order[s];
             if (i >= 0)
             {
-                GiveWay(_agents[i], dt, i);
+                _desired[i] = _avoidance.AvoidSorted(s, _desired[i], out _push[i]);
             }
         }
 
@@ -78,7 +78,6 @@ public sealed partial class NavigationWorld
     /// <summary>What agent <paramref name="index"/> wants to do this frame, before giving way: its desired velocity.</summary>
     private void Steer(NavMeshAgent a, NavGrid? grid, int index)
     {
-        a.Push = Vector3.Zero;
         var desired = Vector3.Zero;
         a.Arrived = false;
         if (a.HasDest && a.OnMesh && !a.Stopped)
@@ -109,13 +108,6 @@ public sealed partial class NavigationWorld
         }
 
         _desired[index] = desired;
-    }
-
-    /// <summary>Bends agent <paramref name="index"/>'s desired velocity to give way, and accelerates towards that.</summary>
-    private void GiveWay(NavMeshAgent a, float dt, int index)
-    {
-        var desired = _avoidance.Avoid(a, _desired[index], index);
-        _newVel[index] = a.Stopped ? Vector3.Zero : MathUtil.MoveTowards(a.Vel, desired, MathF.Max(a.Acceleration, 0f) * dt);
     }
 
     private static void UpdateWaypoint(NavMeshAgent a, NavGrid? grid)
@@ -156,9 +148,11 @@ public sealed partial class NavigationWorld
 
     private void Move(NavMeshAgent a, NavGrid? grid, float dt, int index)
     {
-        var v = _newVel[index];
+        // Towards the desired velocity as bent to give way.
+        var v = a.Stopped ? Vector3.Zero : MathUtil.MoveTowards(a.Vel, _desired[index], MathF.Max(a.Acceleration, 0f) * dt);
         a.Vel = v;
-        var push = a.Push;
+        var push = _push[index];
+        a.Push = push;
         var maxPush = MathF.Max(a.Radius, 0.05f) * 0.5f;
         if (push.LengthSquared() > maxPush * maxPush)
         {
