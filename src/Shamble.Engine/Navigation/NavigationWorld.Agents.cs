@@ -119,8 +119,11 @@ public sealed partial class NavigationWorld
                 while (a.Corner < a.Corners.Count - 1)
                 {
                     var c = a.Corners[a.Corner];
-                    var near = Flat(a.Pos, c) < 0.2f;
-                    if (!near && !(grid is not null && grid.LineOfSight(a.Pos, a.Corners[a.Corner + 1]) && Flat(a.Pos, c) < 1f))
+                    var flat = Flat(a.Pos, c);
+                    var near = flat < 0.2f;
+
+                    // The sight line is looked along only within a metre of the corner.
+                    if (!near && !(flat < 1f && grid is not null && grid.LineOfSight(a.Pos, a.Corners[a.Corner + 1])))
                     {
                         break;
                     }
