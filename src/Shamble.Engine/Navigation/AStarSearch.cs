@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Shamble.Engine.Navigation;
 
 /// <summary>
@@ -91,15 +93,13 @@ internal sealed class AStarSearch
                 return SearchState.Failed;
             }
 
-            for (var d = 0; d < GridSteps.Count; d++)
+            var steps = grid.Steps(x, z, cell);
+            while (steps != 0)
             {
+                var d = BitOperations.TrailingZeroCount(steps);
+                steps &= steps - 1;
                 var nx = x + GridSteps.Dx[d];
                 var nz = z + GridSteps.Dz[d];
-                if (!grid.CanStep(x, z, nx, nz))
-                {
-                    continue;
-                }
-
                 var n = (nz * grid.Nx) + nx;
                 var ng = g + GridSteps.Cost(d);
                 if (stamp[n] != run || ng < cost[n])

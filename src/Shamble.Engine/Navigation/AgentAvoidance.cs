@@ -47,6 +47,9 @@ internal sealed class AgentAvoidance
         _obstacles = obstacles;
     }
 
+    /// <summary>The sorted entries' items in cell order (agents by index, obstacles as −index − 1), as of the last <see cref="Sort"/>.</summary>
+    public ReadOnlySpan<int> Order => _soaItem.AsSpan(0, _agents.Count + _obstacles.Count);
+
     /// <summary>Look at neighbours one at a time even where vectors are fast (for checking the two ways agree).</summary>
     internal bool OneAtATime { get; set; }
 
@@ -161,16 +164,30 @@ internal sealed class AgentAvoidance
     /// <summary>Bends agent <paramref name="index"/>'s desired velocity away from predicted contacts and sets its push out of overlaps.</summary>
     public Vector3 Avoid(NavMeshAgent a, Vector3 desired, int index)
     {
-        var p = a.Pos;
-        var r = MathF.Max(a.Radius, 0.01f);
+        var bent = Bend(index, a.AvoidancePriority, a.Pos.X, a.Pos.Z, a.Radius, desired, out var push);
+        a.Push = push;
+        return bent;
+    }
+
+    /// <summary>
+    /// <see cref="Avoid"/> for the agent of sorted entry <paramref name="s"/> (see
+    /// <see cref="Order"/>), taking its position, radius and priority from the entry (copied there by
+    /// <see cref="Sort"/>) and giving its push back in <paramref name="push"/> instead of setting it on the agent.
+    /// </summary>
+    public Vector3 AvoidSorted(int s, Vector3 desired, out Vector3 push) =>
+        Bend(_soaItem[s], _soaPriority[s], _soaX[s], _soaZ[s], _soaRadius[s], desired, out push);
+
+    private Vector3 Bend(int index, int priority, float px, float pz, float radius, Vector3 desired, out Vector3 push)
+    {
+        var r = MathF.Max(radius, 0.01f);
         var speed = desired.Length();
         var reach = r + _maxRadius + (MathF.Min(speed, 4f) * Horizon * 0.5f) + Margin;
         var probe = new Probe
         {
             Index = index,
-            Priority = a.AvoidancePriority,
-            X = p.X,
-            Z = p.Z,
+            Priority = priority,
+            X = px,
+            Z = pz,
             R = r,
             Reach = reach,
             DesiredX = desired.X,
@@ -178,8 +195,8 @@ internal sealed class AgentAvoidance
             DesiredZ = desired.Z,
             Speed = speed,
         };
-        var hx = HashX(p.X);
-        var hz = HashZ(p.Z);
+        var hx = HashX(px);
+        var hz = HashZ(pz);
         var span = Math.Max(1, (int)MathF.Ceiling(reach / HashCell));
 
         // Nearest cells first (own cell, then rings), so a capped neighbour list keeps the closest ones. The cells
@@ -218,7 +235,7 @@ internal sealed class AgentAvoidance
             }
         }
 
-        a.Push = new Vector3(probe.PushX, probe.PushY, probe.PushZ);
+        push = new Vector3(probe.PushX, probe.PushY, probe.PushZ);
         var steer = new Vector3(probe.SteerX, probe.SteerY, probe.SteerZ);
         if (speed < 1e-4f || steer == Vector3.Zero)
         {

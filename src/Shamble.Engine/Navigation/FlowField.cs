@@ -5,6 +5,10 @@ namespace Shamble.Engine.Navigation;
 /// <summary>
 /// Path costs (tenths of a cell) from every cell to one seed cell, grown by Dijkstra over several frames up to
 /// <see cref="Limit"/>; settled cells are final. Agents walk it downhill towards the seed.
+/// <para>A cell's cost and whether it is settled share one int: a settled cell has its sign bit set. Costs stay
+/// far below 2³¹, and a settled neighbour never takes a new cost (its cost is at most the cost being spread, so
+/// less than the offer), so comparing an offer with the stored value (negative once settled) decides as the cost
+/// alone would.</para>
 /// </summary>
 internal sealed class FlowField
 {
@@ -12,8 +16,9 @@ internal sealed class FlowField
     private const int LookAhead = 12;
 
     private readonly CostBuckets _queue = new();
+    private const int Settled = int.MinValue;
+
     private int[] _cost = Array.Empty<int>();
-    private byte[] _closed = Array.Empty<byte>();
 
     /// <summary>The cell the costs lead to.</summary>
     public int Seed { get; private set; }
@@ -33,7 +38,6 @@ internal sealed class FlowField
         if (_cost.Length < cells)
         {
             _cost = new int[cells];
-            _closed = new byte[cells];
         }
     }
 
@@ -43,7 +47,6 @@ internal sealed class FlowField
         EnsureCapacity(cells);
 
         Array.Fill(_cost, int.MaxValue, 0, cells);
-        Array.Clear(_closed, 0, cells);
         _queue.Clear();
         Seed = seed;
         _cost[seed] = 0;
@@ -62,43 +65,45 @@ internal sealed class FlowField
         return true;
     }
 
-    public bool IsSettled(int cell) => cell >= 0 && _closed[cell] != 0;
+    public bool IsSettled(int cell) => cell >= 0 && _cost[cell] < 0;
 
     /// <summary>Path cost from a settled cell to the seed.</summary>
-    public int CostAt(int cell) => _cost[cell];
+    public int CostAt(int cell) => _cost[cell] & int.MaxValue;
 
     /// <summary>Settles up to <paramref name="budget"/> cells; returns how many were used (at least one).</summary>
     public int Grow(NavGrid grid, int budget)
     {
         var settled = 0;
         var cost = _cost;
-        var closed = _closed;
         var queue = _queue;
         var limit = Limit;
-        var dx = GridSteps.Dx;
-        var dz = GridSteps.Dz;
+        var width = grid.Nx;
+        Span<int> offset = stackalloc int[GridSteps.Count];
+        for (var d = 0; d < GridSteps.Count; d++)
+        {
+            offset[d] = (GridSteps.Dz[d] * width) + GridSteps.Dx[d];
+        }
+
         while (settled < budget && queue.Count > 0 && queue.PeekCost() <= limit)
         {
             var cell = queue.Dequeue(out var c);
-            if (closed[cell] != 0 || c > cost[cell])
+            var stored = cost[cell];
+            if (stored < 0 || c > stored)
             {
                 continue;
             }
 
-            closed[cell] = 1;
+            // The stored cost is the lowest offer queued for the cell, and c is no higher: it is that cost.
+            cost[cell] = stored | Settled;
             settled++;
-            var x = cell % grid.Nx;
-            var z = cell / grid.Nx;
-            for (var d = 0; d < GridSteps.Count; d++)
+            var z = cell / width;
+            var x = cell - (z * width);
+            var steps = grid.Steps(x, z, cell);
+            while (steps != 0)
             {
-                var nx = x + dx[d];
-                var nz = z + dz[d];
-                if (!grid.CanStep(x, z, nx, nz))
-                {
-                    continue;
-                }
-
-                var n = (nz * grid.Nx) + nx;
+                var d = BitOperations.TrailingZeroCount(steps);
+                steps &= steps - 1;
+                var n = cell + offset[d];
                 var nc = c + GridSteps.Cost(d);
                 if (nc < cost[n])
                 {
@@ -134,7 +139,7 @@ internal sealed class FlowField
 
             cur = next;
             best = next;
-            if (_cost[cur] == 0)
+            if ((_cost[cur] & int.MaxValue) == 0)
             {
                 return grid.LineOfSight(from, goal) ? goal : grid.Center(cur);
             }
@@ -149,20 +154,17 @@ internal sealed class FlowField
         var x = cell % grid.Nx;
         var z = cell / grid.Nx;
         var best = -1;
-        var bestCost = _cost[cell];
-        for (var d = 0; d < GridSteps.Count; d++)
+        var bestCost = _cost[cell] & int.MaxValue;
+        var steps = grid.Steps(x, z, cell);
+        while (steps != 0)
         {
-            var nx = x + GridSteps.Dx[d];
-            var nz = z + GridSteps.Dz[d];
-            if (!grid.CanStep(x, z, nx, nz))
+            var d = BitOperations.TrailingZeroCount(steps);
+            steps &= steps - 1;
+            var n = cell + (GridSteps.Dz[d] * grid.Nx) + GridSteps.Dx[d];
+            var stored = _cost[n];
+            if (stored < 0 && (stored & int.MaxValue) < bestCost)
             {
-                continue;
-            }
-
-            var n = (nz * grid.Nx) + nx;
-            if (_closed[n] != 0 && _cost[n] < bestCost)
-            {
-                bestCost = _cost[n];
+                bestCost = stored & int.MaxValue;
                 best = n;
             }
         }

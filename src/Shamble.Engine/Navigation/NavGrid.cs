@@ -59,6 +59,58 @@ internal sealed class NavGrid
     /// both cells it cuts past open, so paths never slip through a corner.</summary>
     public bool CanStep(int x, int z, int nx, int nz) => Open(nx, nz) && (nx == x || nz == z || (Open(nx, z) && Open(x, nz)));
 
+    /// <summary>
+    /// The steps <see cref="CanStep"/> allows from cell (x, z), index <paramref name="cell"/>, as bits in
+    /// <see cref="GridSteps"/> order. Away from the edge each neighbour is looked at once (a diagonal's side
+    /// cells are the straight neighbours); at the edge every step is checked on its own.
+    /// </summary>
+    public int Steps(int x, int z, int cell)
+    {
+        var nx = Nx;
+        if ((uint)(x - 1) >= (uint)(nx - 2) || (uint)(z - 1) >= (uint)(Nz - 2))
+        {
+            var edge = 0;
+            for (var d = 0; d < GridSteps.Count; d++)
+            {
+                if (CanStep(x, z, x + GridSteps.Dx[d], z + GridSteps.Dz[d]))
+                {
+                    edge |= 1 << d;
+                }
+            }
+
+            return edge;
+        }
+
+        var walk = Walk;
+        var carve = Carve;
+        var east = walk[cell + 1] != 0 && carve[cell + 1] == 0;
+        var west = walk[cell - 1] != 0 && carve[cell - 1] == 0;
+        var north = walk[cell + nx] != 0 && carve[cell + nx] == 0;
+        var south = walk[cell - nx] != 0 && carve[cell - nx] == 0;
+        var steps = (east ? 1 : 0) | (west ? 2 : 0) | (north ? 4 : 0) | (south ? 8 : 0);
+        if (east && north && walk[cell + nx + 1] != 0 && carve[cell + nx + 1] == 0)
+        {
+            steps |= 16;
+        }
+
+        if (east && south && walk[cell - nx + 1] != 0 && carve[cell - nx + 1] == 0)
+        {
+            steps |= 32;
+        }
+
+        if (west && north && walk[cell + nx - 1] != 0 && carve[cell + nx - 1] == 0)
+        {
+            steps |= 64;
+        }
+
+        if (west && south && walk[cell - nx - 1] != 0 && carve[cell - nx - 1] == 0)
+        {
+            steps |= 128;
+        }
+
+        return steps;
+    }
+
     public int IndexAt(Vector3 p)
     {
         var x = X(p.X);

@@ -50,6 +50,10 @@ public sealed class NavMeshAgent : Behaviour
 
     // ---- run-time state kept by the navigation world ----
     internal int Slot = -1;
+
+    /// <summary>The navigation the agent is registered with (set with <see cref="Slot"/>), so calls made every frame
+    /// reach it without going through the scene object.</summary>
+    internal NavigationWorld? World;
     internal Vector3 Pos;
     internal Vector3 Vel;
     internal Vector3 Dest;
@@ -94,7 +98,7 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Distance left along the path to the destination (0 without a path).</summary>
-    public float RemainingDistance => Slot >= 0 && HasDest ? Host.Navigation.RemainingDistance(this) : 0f;
+    public float RemainingDistance => Slot >= 0 && HasDest ? World!.RemainingDistance(this) : 0f;
 
     public bool HasPath => HasDest;
 
@@ -108,17 +112,17 @@ public sealed class NavMeshAgent : Behaviour
     public Vector3 SteeringTarget => HasDest ? Waypoint : Transform.Position;
 
     /// <summary>Sets the destination (moved onto the nearest walkable ground); false when the agent is off the walkable area or nothing walkable is near.</summary>
-    public bool SetDestination(Vector3 target) => Slot >= 0 && Host.Navigation.SetDestination(this, target);
+    public bool SetDestination(Vector3 target) => Slot >= 0 && World!.SetDestination(this, target);
 
     /// <summary>Places the agent at <paramref name="position"/> (on the nearest walkable ground) at once, dropping its path and velocity.</summary>
-    public bool Warp(Vector3 position) => Slot >= 0 ? Host.Navigation.Warp(this, position) : PlaceOnly(position);
+    public bool Warp(Vector3 position) => Slot >= 0 ? World!.Warp(this, position) : PlaceOnly(position);
 
     /// <summary>Drops the destination; the agent slows to a stop.</summary>
     public void ResetPath()
     {
         if (Slot >= 0)
         {
-            Host.Navigation.ResetPath(this);
+            World!.ResetPath(this);
         }
         else
         {

@@ -10,7 +10,8 @@ namespace Shamble.Engine.Navigation;
 public sealed partial class NavigationWorld
 {
     private readonly AgentAvoidance _avoidance;
-    private Vector3[] _newVel = new Vector3[64];
+    private Vector3[] _desired = new Vector3[64];
+    private Vector3[] _push = new Vector3[64];
 
     internal void Step(float dt)
     {
@@ -30,9 +31,10 @@ public sealed partial class NavigationWorld
             return;
         }
 
-        if (_newVel.Length < n)
+        if (_desired.Length < n)
         {
-            _newVel = new Vector3[n * 2];
+            _desired = new Vector3[n * 2];
+            _push = new Vector3[n * 2];
         }
 
         // Take in moves made by game code since the last frame.
@@ -49,7 +51,20 @@ public sealed partial class NavigationWorld
         _avoidance.Sort();
         for (var i = 0; i < n; i++)
         {
-            Steer(_agents[i], grid, dt, i);
+            Steer(_agents[i], grid, i);
+        }
+
+        // Giving way reads only what an agent wants and the sorted entries (its own among them), so the agents
+        // take their turns in the entries' cell order: neighbours close together in the crowd look at the same
+        // entries one after the other, and no agent object is visited out of turn.
+        var order = _avoidance.Order;
+        for (var s = 0; s < order.Length; s++)
+        {
+            var i = order[s];
+            if (i >= 0)
+            {
+                _desired[i] = _avoidance.AvoidSorted(s, _desired[i], out _push[i]);
+            }
         }
 
         for (var i = 0; i < n; i++)
@@ -60,9 +75,9 @@ public sealed partial class NavigationWorld
 
     // ---------------- steering ----------------
 
-    private void Steer(NavMeshAgent a, NavGrid? grid, float dt, int index)
+    /// <summary>What agent <paramref name="index"/> wants to do this frame, before giving way: its desired velocity.</summary>
+    private void Steer(NavMeshAgent a, NavGrid? grid, int index)
     {
-        a.Push = Vector3.Zero;
         var desired = Vector3.Zero;
         a.Arrived = false;
         if (a.HasDest && a.OnMesh && !a.Stopped)
@@ -92,8 +107,7 @@ public sealed partial class NavigationWorld
             }
         }
 
-        desired = _avoidance.Avoid(a, desired, index);
-        _newVel[index] = a.Stopped ? Vector3.Zero : MathUtil.MoveTowards(a.Vel, desired, MathF.Max(a.Acceleration, 0f) * dt);
+        _desired[index] = desired;
     }
 
     private static void UpdateWaypoint(NavMeshAgent a, NavGrid? grid)
@@ -105,8 +119,11 @@ public sealed partial class NavigationWorld
                 while (a.Corner < a.Corners.Count - 1)
                 {
                     var c = a.Corners[a.Corner];
-                    var near = Flat(a.Pos, c) < 0.2f;
-                    if (!near && !(grid is not null && grid.LineOfSight(a.Pos, a.Corners[a.Corner + 1]) && Flat(a.Pos, c) < 1f))
+                    var flat = Flat(a.Pos, c);
+                    var near = flat < 0.2f;
+
+                    // The sight line is looked along only within a metre of the corner.
+                    if (!near && !(flat < 1f && grid is not null && grid.LineOfSight(a.Pos, a.Corners[a.Corner + 1])))
                     {
                         break;
                     }
@@ -134,9 +151,11 @@ public sealed partial class NavigationWorld
 
     private void Move(NavMeshAgent a, NavGrid? grid, float dt, int index)
     {
-        var v = _newVel[index];
+        // Towards the desired velocity as bent to give way.
+        var v = a.Stopped ? Vector3.Zero : MathUtil.MoveTowards(a.Vel, _desired[index], MathF.Max(a.Acceleration, 0f) * dt);
         a.Vel = v;
-        var push = a.Push;
+        var push = _push[index];
+        a.Push = push;
         var maxPush = MathF.Max(a.Radius, 0.05f) * 0.5f;
         if (push.LengthSquared() > maxPush * maxPush)
         {

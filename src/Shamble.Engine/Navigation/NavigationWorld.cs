@@ -160,6 +160,7 @@ public sealed partial class NavigationWorld
         }
 
         a.Slot = _agents.Count;
+        a.World = this;
         _agents.Add(a);
         a.Vel = Vector3.Zero;
         a.HasDest = false;
