@@ -17,10 +17,10 @@ internal sealed class TriggerDispatcher
     /// <summary>Per current candidate: 0 not looked up yet, 1 someone hears its stays, -1 nobody does.</summary>
     private sbyte[] _stayKnown = new sbyte[64];
 
-    // Per candidate index: whether anyone heard its stays when last looked up, and the objects and component versions
-    // that answer was found at. Whether a stay is heard follows from the two component lists alone, so while the
-    // objects and versions are the same the answer is too, and a lookup costs reading two versions; while the host's
-    // count of component changes is the one the versions were last read at, not even those.
+    // Per candidate index: whether anyone heard its stays when last looked up, the objects, and the host's count of
+    // component changes then. Whether a stay is heard follows from the two component lists alone, so while the
+    // objects are the same and no component list changed anywhere the answer is too, read from this packed array
+    // without visiting the receivers; otherwise the receivers check their objects' versions.
     private StayAnswer[] _stayAnswers = new StayAnswer[64];
     private int _stayAnswerCount;
 
@@ -191,19 +191,11 @@ internal sealed class TriggerDispatcher
             var changes = _host.ComponentChanges;
             if (answer.Own != m.Own || answer.Extra != m.Extra || answer.CheckedAt != changes)
             {
-                var own = m.Own;
-                var ownVersion = own.ComponentsVersion;
-                var extraVersion = m.Extra?.ComponentsVersion ?? 0;
-                if (answer.Own != own || answer.Extra != m.Extra || answer.OwnVersion != ownVersion || answer.ExtraVersion != extraVersion)
-                {
-                    answer.Own = own;
-                    answer.Extra = m.Extra;
-                    answer.OwnVersion = ownVersion;
-                    answer.ExtraVersion = extraVersion;
-                    answer.AnyStay = m.Receivers.For(own, m.Extra, changes).AnyStay;
-                }
-
+                // The receivers compare the component versions themselves and make their lists afresh only if those moved.
+                answer.Own = m.Own;
+                answer.Extra = m.Extra;
                 answer.CheckedAt = changes;
+                answer.AnyStay = m.Receivers.For(m.Own, m.Extra, changes).AnyStay;
             }
 
             known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
@@ -250,13 +242,11 @@ internal sealed class TriggerDispatcher
         }
     }
 
-    /// <summary>A candidate's last stay lookup: its objects, their component versions then, the host's count of component changes they were last read at, and the answer.</summary>
+    /// <summary>A candidate's last stay lookup: its objects, the host's count of component changes then, and the answer.</summary>
     private struct StayAnswer
     {
         public SceneObject? Own;
         public SceneObject? Extra;
-        public int OwnVersion;
-        public int ExtraVersion;
         public int CheckedAt;
         public bool AnyStay;
     }

@@ -229,6 +229,8 @@ internal sealed class TriggerPairFinder
             hearer.Collider = c;
             hearer.Own = c.SceneObject;
             hearer.Extra = owner is not null && owner != c.SceneObject ? owner : null;
+
+            // Made with the candidate rather than at its first pair, so pairs in play find it there.
             hearer.Receivers = c.Receivers ??= new TriggerReceivers();
             frame.Ids[n] = c.Id;
             frame.Serials[n] = c.Serial;
@@ -304,9 +306,6 @@ internal sealed class TriggerPairFinder
             ref var c = ref _cands[i];
             ref var m = ref _marks[i];
             m.Collider = members[i].Collider;
-
-            // Made with the candidate rather than at its first pair, so pairs in play find it there.
-            m.Collider.Receivers ??= new TriggerReceivers();
             m.Center = (c.Min + c.Max) * 0.5f;
             m.Extent = (c.Max - c.Min) * 0.5f;
             m.Layer = c.Layer;
@@ -546,9 +545,9 @@ internal sealed class TriggerPairFinder
         frame.PairCount = count;
     }
 
-    /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loop above.</summary>
+    /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the test loops.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
+    internal static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
 
     /// <summary>A candidate as it was at the last step (and what it was when the lists were all built).</summary>
     private struct StepMark

@@ -61,7 +61,7 @@ internal static class TriggerSphereTest
             }
 
             var j = list[at++];
-            var overlap = !TriggerBounds.Apart(tests[ti].Bounds, tests[j].Bounds) && GeneralOverlap(members[ti].Shape, members[j].Shape);
+            var overlap = !TriggerBounds.Apart(tests[ti].Bounds, tests[j].Bounds) && TriggerPairFinder.GeneralOverlap(members[ti].Shape, members[j].Shape);
             ref var p = ref pairs[count];
             p.A = ti;
             p.B = j;
@@ -278,8 +278,4 @@ internal static class TriggerSphereTest
             return (int)Vector256.AndNot(Vector256.LessThanOrEqual(d2, r * r), apart).ExtractMostSignificantBits();
         }
     }
-
-    /// <summary>Pairs with a box: rare next to round pairs and large once inlined, so kept out of the loops above.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool GeneralOverlap(in WorldShape a, in WorldShape b) => ShapeMath.Overlap(a, b);
 }
