@@ -47,6 +47,9 @@ public sealed class WindowApp : IDisposable
     private MenuPage? _menu;
     private Launch _launch;
     private bool _pointerWasHeld;
+
+    // Seconds the menu backdrop has been shown, from the same frame time as play, so a fixed frame time gives the same picture.
+    private float _backdropSeconds;
     private bool _showFps;
     private bool _quit;
     private string? _notice;
@@ -292,6 +295,9 @@ public sealed class WindowApp : IDisposable
         _input.Touches.Clear();
     }
 
+    /// <summary>This frame's time step: the fixed one given on the command line, else the window's, capped.</summary>
+    private float FrameSeconds() => _options.FrameSeconds ?? Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+
     private void Update(Vector2 screen)
     {
         var began = _input.MouseHeld && !_pointerWasHeld;
@@ -310,7 +316,8 @@ public sealed class WindowApp : IDisposable
 
             if (_backdrop is not null && _session is null)
             {
-                MenuBackdrop.Turn(_backdrop, (float)Raylib.GetTime());
+                _backdropSeconds += FrameSeconds();
+                MenuBackdrop.Turn(_backdrop, _backdropSeconds);
                 _backdrop.Step(0f);
             }
 
@@ -324,7 +331,7 @@ public sealed class WindowApp : IDisposable
             return;
         }
 
-        var dt = _options.FrameSeconds ?? Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var dt = FrameSeconds();
         _session.Input.WorldToScreen = _worldToScreen;
         try
         {
