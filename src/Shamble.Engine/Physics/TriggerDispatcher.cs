@@ -103,8 +103,9 @@ internal sealed class TriggerDispatcher
             {
                 // Most pairs are kept from the last step with nobody hearing their stays on either side: with the
                 // same numbering they are the same indices, passed over here without looking at keys. A side is
-                // known to have no stay listener only once a kept pair of it matched serials below, and a
-                // candidate's serials are the same in all its pairs of the step, so the flags tell that too.
+                // known to have no stay listener only once a kept pair of it matched serials below, in this step or
+                // in an earlier one whose flags carried over with the serials unchanged since, and a candidate's
+                // serials are the same in all its pairs of the step, so the flags tell that too.
                 var quiet = QuietRun(prev.AsSpan(i, prevCount - i), cur.AsSpan(j, curCount - j), stayKnown);
                 i += quiet;
                 j += quiet;
