@@ -17,6 +17,20 @@ internal sealed class TriggerDispatcher
     /// <summary>Per current candidate: 0 not looked up yet, 1 someone hears its stays, -1 nobody does.</summary>
     private sbyte[] _stayKnown = new sbyte[64];
 
+    /// <summary>Per current candidate: the step whose dispatch last looked its stays up.</summary>
+    private int[] _stayFoundIn = new int[64];
+
+    // The flags were found under this numbering of the candidates and this count of the host's component changes.
+    // Whether a side hears stays follows from its objects' component lists, and the same numbering holds the same
+    // colliders on the same bodies, so while both figures stay the same from one dispatch to the next the flags still
+    // tell, and the kept pairs of quiet sides pass without a lookup. A change in the middle of a dispatch forgets the
+    // flags found in earlier steps, so what comes after it is looked up afresh as if each step started clean.
+    private int _flagsNumbering = -1;
+    private int _flagsChanges;
+    private int _step;
+    private int _flagCount;
+    private bool _inheritedKept;
+
     // Per candidate index: whether anyone heard its stays when last looked up, the objects, and the host's count of
     // component changes then. Whether a stay is heard follows from the two component lists alone, so while the
     // objects are the same and no component list changed anywhere the answer is too, read from this packed array
@@ -45,23 +59,39 @@ internal sealed class TriggerDispatcher
         var serials = current.Serials;
         var prevCount = previous.PairCount;
         var curCount = current.PairCount;
+        _step++;
+        var changes = _host.ComponentChanges;
+        var memberCount = current.MemberCount;
+        if (_stayKnown.Length < current.Members.Length)
+        {
+            _stayKnown = new sbyte[current.Members.Length];
+            _stayFoundIn = new int[current.Members.Length];
+            Array.Resize(ref _stayAnswers, current.Members.Length);
+            _flagsNumbering = -1;
+        }
+
+        _inheritedKept = current.Numbering == _flagsNumbering && previous.Numbering == current.Numbering && changes == _flagsChanges;
+        if (_inheritedKept)
+        {
+            ForgetReturned(prevSerials.AsSpan(0, memberCount), serials.AsSpan(0, memberCount));
+        }
+        else
+        {
+            Array.Clear(_stayKnown, 0, memberCount);
+        }
+
+        _flagsNumbering = current.Numbering;
+        _flagsChanges = changes;
+        _flagCount = memberCount;
         if (curCount > 0)
         {
-            if (_stayKnown.Length < current.Members.Length)
-            {
-                _stayKnown = new sbyte[current.Members.Length];
-                Array.Resize(ref _stayAnswers, current.Members.Length);
-            }
-
-            Array.Clear(_stayKnown, 0, current.MemberCount);
-
             // Let go of the objects of candidates that are gone.
-            if (_stayAnswerCount > current.MemberCount)
+            if (_stayAnswerCount > memberCount)
             {
-                Array.Clear(_stayAnswers, current.MemberCount, _stayAnswerCount - current.MemberCount);
+                Array.Clear(_stayAnswers, memberCount, _stayAnswerCount - memberCount);
             }
 
-            _stayAnswerCount = current.MemberCount;
+            _stayAnswerCount = memberCount;
         }
 
         var stayKnown = _stayKnown;
@@ -73,8 +103,9 @@ internal sealed class TriggerDispatcher
             {
                 // Most pairs are kept from the last step with nobody hearing their stays on either side: with the
                 // same numbering they are the same indices, passed over here without looking at keys. A side is
-                // known to have no stay listener only once a kept pair of it matched serials below, and a
-                // candidate's serials are the same in all its pairs of the step, so the flags tell that too.
+                // known to have no stay listener only once a kept pair of it matched serials below, in this step or
+                // in an earlier one whose flags carried over with the serials unchanged since, and a candidate's
+                // serials are the same in all its pairs of the step, so the flags tell that too.
                 var quiet = QuietRun(prev.AsSpan(i, prevCount - i), cur.AsSpan(j, curCount - j), stayKnown);
                 i += quiet;
                 j += quiet;
@@ -154,6 +185,26 @@ internal sealed class TriggerDispatcher
         return k;
     }
 
+    /// <summary>
+    /// Forgets the flags of candidates that left the world and came back since the last step (their serials moved):
+    /// their kept pairs go through the diff, which tells a return from a stay.
+    /// </summary>
+    private void ForgetReturned(ReadOnlySpan<int> before, ReadOnlySpan<int> now)
+    {
+        if (before.SequenceEqual(now))
+        {
+            return;
+        }
+
+        for (var k = 0; k < now.Length; k++)
+        {
+            if (before[k] != now[k])
+            {
+                _stayKnown[k] = 0;
+            }
+        }
+    }
+
     /// <summary>A pair's key: (trigger id, other id).</summary>
     private static ulong KeyOf(int[] ids, in TriggerPairFrame.Pair p) => ((ulong)(uint)ids[p.A] << 32) | (uint)ids[p.B];
 
@@ -175,10 +226,38 @@ internal sealed class TriggerDispatcher
         }
 
         Call(call, second, a.Collider);
+        if (_inheritedKept && _host.ComponentChanges != _flagsChanges)
+        {
+            ForgetInherited();
+        }
     }
 
-    private void SendStay(in TriggerPairFrame.Hearer self, Collider other) =>
+    private void SendStay(in TriggerPairFrame.Hearer self, Collider other)
+    {
         Call(TriggerCall.Stay, self.Receivers.For(self.Own, self.Extra, _host.ComponentChanges), other);
+        if (_inheritedKept && _host.ComponentChanges != _flagsChanges)
+        {
+            ForgetInherited();
+        }
+    }
+
+    /// <summary>
+    /// A callback changed a component list: the flags found in earlier steps no longer tell, while those found in
+    /// this step keep their answers to its end, as a step's first lookup of a side does.
+    /// </summary>
+    private void ForgetInherited()
+    {
+        _inheritedKept = false;
+        var known = _stayKnown;
+        var found = _stayFoundIn;
+        for (var k = 0; k < _flagCount; k++)
+        {
+            if (found[k] != _step)
+            {
+                known[k] = 0;
+            }
+        }
+    }
 
     /// <summary>Whether a behaviour hearing candidate <paramref name="i"/> overrides OnTriggerStay; looked up once per step.</summary>
     private bool HearsStay(TriggerPairFrame.Hearer[] info, int i)
@@ -200,6 +279,7 @@ internal sealed class TriggerDispatcher
 
             known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
             _stayKnown[i] = known;
+            _stayFoundIn[i] = _step;
         }
 
         return known > 0;
