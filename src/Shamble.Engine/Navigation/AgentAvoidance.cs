@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Shamble.Engine.Navigation;
 
@@ -52,6 +53,9 @@ internal sealed class AgentAvoidance
 
     /// <summary>Look at neighbours one at a time even where vectors are fast (for checking the two ways agree).</summary>
     internal bool OneAtATime { get; set; }
+
+    /// <summary>Add the lanes' shares all at once (see <see cref="AddShares"/>) where the processor can; off, lane by lane.</summary>
+    internal bool Wide { get; set; } = Avx.IsSupported;
 
     /// <summary>Sorts agents (by index) and obstacles (as −index − 1) into a grid of <see cref="HashCell"/> cells; once a frame, before <see cref="Avoid"/>.</summary>
     public void Sort()
@@ -194,6 +198,8 @@ internal sealed class AgentAvoidance
             DesiredY = desired.Y,
             DesiredZ = desired.Z,
             Speed = speed,
+            PushSpare = 0f,
+            SteerSpare = 0f,
         };
         var hx = HashX(px);
         var hz = HashZ(pz);
@@ -354,6 +360,23 @@ internal sealed class AgentAvoidance
         // The shares in entry order, up to the neighbour cap.
         var countedBits = counted.ExtractMostSignificantBits();
         var rareBits = rare.ExtractMostSignificantBits();
+        if (Wide)
+        {
+            var taken = countedBits;
+            var room = MaxNeighbours - probe.Seen;
+            while (BitOperations.PopCount(taken) > room)
+            {
+                taken &= ~(1u << (31 - BitOperations.LeadingZeroCount(taken)));
+            }
+
+            if ((taken & rareBits) == 0)
+            {
+                probe.Seen += BitOperations.PopCount(taken);
+                AddShares(ref probe, taken, pushX, pushY, pushZ, steerX, steerY, steerZ);
+                return;
+            }
+        }
+
         while (countedBits != 0)
         {
             if (probe.Seen >= MaxNeighbours)
@@ -378,6 +401,42 @@ internal sealed class AgentAvoidance
             probe.SteerY += steerY.GetElement(lane);
             probe.SteerZ += steerZ.GetElement(lane);
         }
+    }
+
+    /// <summary>
+    /// Adds the shares of the lanes in <paramref name="taken"/> to the probe's sums, lane by lane in order, as the
+    /// lane loop of <see cref="ScanLanes"/> does, but all lanes at once: the lanes are turned into one vector each
+    /// (push negated, then steer), and the four are added to the sums held as one vector. A push is taken off by
+    /// adding its negation, the same operation; and a lane not taken adds +0 throughout, which leaves every sum as
+    /// it is, since a sum never becomes −0 (it starts at +0, and only −0 + −0 gives −0).
+    /// </summary>
+    private static void AddShares(
+        ref Probe probe,
+        uint taken,
+        Vector128<float> pushX,
+        Vector128<float> pushY,
+        Vector128<float> pushZ,
+        Vector128<float> steerX,
+        Vector128<float> steerY,
+        Vector128<float> steerZ)
+    {
+        var bit = Vector128.Create(1u, 2u, 4u, 8u);
+        var keep = Vector128.Equals(Vector128.Create(taken) & bit, bit).AsSingle();
+        var sign = Vector128.Create(-0f);
+        var x = Vector256.Create((pushX ^ sign) & keep, steerX & keep);
+        var y = Vector256.Create((pushY ^ sign) & keep, steerY & keep);
+        var z = Vector256.Create((pushZ ^ sign) & keep, steerZ & keep);
+        var xy01 = Avx.UnpackLow(x, y);
+        var xy23 = Avx.UnpackHigh(x, y);
+        var z01 = Avx.UnpackLow(z, Vector256<float>.Zero);
+        var z23 = Avx.UnpackHigh(z, Vector256<float>.Zero);
+        ref var at = ref probe.PushX;
+        var sums = Vector256.LoadUnsafe(ref at);
+        sums += Avx.Shuffle(xy01, z01, 0b01_00_01_00);
+        sums += Avx.Shuffle(xy01, z01, 0b11_10_11_10);
+        sums += Avx.Shuffle(xy23, z23, 0b01_00_01_00);
+        sums += Avx.Shuffle(xy23, z23, 0b11_10_11_10);
+        sums.StoreUnsafe(ref at);
     }
 
     /// <summary>
@@ -463,12 +522,16 @@ internal sealed class AgentAvoidance
         public float DesiredZ;
         public float Speed;
         public int Seen;
-        public float SteerX;
-        public float SteerY;
-        public float SteerZ;
+
+        // The sums, in this order (a spare after each three), so that AddShares can work on them as one vector.
         public float PushX;
         public float PushY;
         public float PushZ;
+        public float PushSpare;
+        public float SteerX;
+        public float SteerY;
+        public float SteerZ;
+        public float SteerSpare;
     }
 
     /// <summary>What the neighbour search reads of an agent (<see cref="Item"/> its index) or obstacle (−index − 1) this frame.</summary>

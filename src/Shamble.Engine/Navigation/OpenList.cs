@@ -45,6 +45,12 @@ internal sealed class OpenList
     }
 
     /// <summary>Takes the entry of the lowest key (ties: the lowest cell); call only while <see cref="Count"/> is above zero.</summary>
+    /// <remarks>
+    /// The hole left at the top goes down to the bottom along the smaller children, picked without a branch, and
+    /// the last entry is then put in it and moved up to its place: a step down costs one comparison instead of two
+    /// guesses the processor gets wrong half the time. The entries are distinct (a cell comes back only at a lower
+    /// cost, so a different key), so whatever the arrangement of the heap, the lowest is taken: the same order.
+    /// </remarks>
     public void Pop(out int cell, out int key)
     {
         var heap = _items;
@@ -52,33 +58,40 @@ internal sealed class OpenList
         cell = (int)(uint)top;
         key = (int)(top >> 32);
         var count = --_count;
+        if (count == 0)
+        {
+            return;
+        }
+
         var last = heap[count];
         var i = 0;
-        while (true)
+        var child = 1;
+        while (child + 1 < count)
         {
-            var child = (2 * i) + 1;
-            if (child >= count)
-            {
-                break;
-            }
+            child += heap[child + 1] < heap[child] ? 1 : 0;
+            heap[i] = heap[child];
+            i = child;
+            child = (2 * i) + 1;
+        }
 
-            if (child + 1 < count && heap[child + 1] < heap[child])
-            {
-                child++;
-            }
-
-            if (heap[child] >= last)
-            {
-                break;
-            }
-
+        if (child < count)
+        {
             heap[i] = heap[child];
             i = child;
         }
 
-        if (count > 0)
+        while (i > 0)
         {
-            heap[i] = last;
+            var parent = (i - 1) >> 1;
+            if (heap[parent] <= last)
+            {
+                break;
+            }
+
+            heap[i] = heap[parent];
+            i = parent;
         }
+
+        heap[i] = last;
     }
 }

@@ -98,4 +98,76 @@ public class AgentAvoidanceTests
         // The layouts do push and bend: the comparison is not between two zeros.
         Assert.Contains(agents, a => a.Push != Vector3.Zero);
     }
+
+    // Cases for adding a whole vector of shares at once: "zeros" puts agents at +0 and −0 and in line (shares of
+    // ±0, desired velocities with −0 parts); "crowded" has more than the cap in reach in every group of four, so
+    // the cap falls inside a group; "heaped" has a dozen on one spot (fallback directions) behind nearer ones, so
+    // a fallback lane may lie past the cap or before it.
+    [Theory]
+    [InlineData("zeros")]
+    [InlineData("crowded")]
+    [InlineData("heaped")]
+    [InlineData("lattice")]
+    public void Shares_added_all_at_once_lane_by_lane_and_one_at_a_time_agree(string layout)
+    {
+        var host = TestHost.Create();
+        var agents = new List<NavMeshAgent>();
+        var desired = new List<Vector3>();
+        var state = 11u;
+        for (var i = 0; i < 48; i++)
+        {
+            var a = host.CreateObject("a" + i).AddComponent<NavMeshAgent>();
+            Vector3 pos;
+            Vector3 want;
+            switch (layout)
+            {
+                case "zeros":
+                    pos = new Vector3(i % 2 == 0 ? -0f : 0f, 0f, (i / 4) * 0.35f);
+                    want = new Vector3(i % 3 == 0 ? -0f : 0f, -0f, i % 4 == 0 ? 2f : -0f);
+                    break;
+                case "crowded":
+                    pos = new Vector3(Next(ref state) * 1.2f, 0f, Next(ref state) * 1.2f);
+                    want = new Vector3((Next(ref state) * 4f) - 2f, 0f, (Next(ref state) * 4f) - 2f);
+                    a.AvoidancePriority = i % 3 == 0 ? 30 : 50;
+                    break;
+                case "heaped":
+                    pos = i % 4 == 3 ? new Vector3(0.5f, 0f, 0.5f) : new Vector3(Next(ref state) * 2f, 0f, Next(ref state) * 2f);
+                    want = new Vector3(1f, 0f, (i % 5) - 2f);
+                    break;
+                default:
+                    pos = new Vector3((i % 8) * 0.25f, 0f, (i / 8) * 0.25f);
+                    want = Vector3.Normalize(new Vector3(-2f, 0f, 3f) - pos) * 3f;
+                    break;
+            }
+
+            a.Pos = pos;
+            a.Vel = want * 0.25f;
+            agents.Add(a);
+            desired.Add(want);
+        }
+
+        var obstacles = new List<NavMeshObstacle>();
+        var wide = new AgentAvoidance(agents, obstacles);
+        var byLane = new AgentAvoidance(agents, obstacles) { Wide = false };
+        var single = new AgentAvoidance(agents, obstacles) { OneAtATime = true };
+        wide.Sort();
+        byLane.Sort();
+        single.Sort();
+        var pushed = 0;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var bySingle = single.Avoid(agents[i], desired[i], i);
+            var pushSingle = agents[i].Push;
+            var byLanes = byLane.Avoid(agents[i], desired[i], i);
+            var pushLanes = agents[i].Push;
+            var byWide = wide.Avoid(agents[i], desired[i], i);
+            Assert.Equal(Bits(bySingle), Bits(byLanes));
+            Assert.Equal(Bits(bySingle), Bits(byWide));
+            Assert.Equal(Bits(pushSingle), Bits(pushLanes));
+            Assert.Equal(Bits(pushSingle), Bits(agents[i].Push));
+            pushed += pushSingle != Vector3.Zero ? 1 : 0;
+        }
+
+        Assert.True(pushed > 0, "the layout pushes agents apart");
+    }
 }
