@@ -21,6 +21,9 @@ internal sealed class TriggerNeighbourGrid
     /// <summary>Cells of all layer slots together at most; a layout with many cells shares slots among layers (down to one for all).</summary>
     private const int MaxSlotCells = 1 << 19;
 
+    /// <summary>Lists up to this long are sorted by comparison (an insertion sort at these lengths), longer ones by bits.</summary>
+    private const int SortedBySort = 24;
+
     private readonly CellList _solidCells = new();
     private readonly CellList _triggerCells = new();
     private float _minX;
@@ -37,7 +40,7 @@ internal sealed class TriggerNeighbourGrid
     /// <summary>Per candidate: the cells its bounds cover, found once per layout for both passes of each fill.</summary>
     private CellSpan[] _spans = new CellSpan[64];
 
-    /// <summary>One bit per candidate, marking those met in the cells of the list being written; all clear between lists.</summary>
+    /// <summary>One bit per candidate, all clear between lists (see <see cref="SortByBits"/>).</summary>
     private ulong[] _bits = new ulong[4];
 
     /// <summary>After <see cref="Build"/>: where the list of the k-th trigger volume begins in <see cref="Items"/>; entry k + 1 is where it ends.</summary>
@@ -116,7 +119,6 @@ internal sealed class TriggerNeighbourGrid
         var max = t.Max + new Vector3(margin);
         if (t.Large)
         {
-            // In index order already.
             for (var j = 0; j < cands.Length; j++)
             {
                 ref var c = ref cands[j];
@@ -125,53 +127,73 @@ internal sealed class TriggerNeighbourGrid
                     list[count++] = j;
                 }
             }
-
-            return count;
         }
-
-        CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
-        if ((mask & _solidLayers) != 0)
+        else
         {
-            Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
-        }
-
-        if ((mask & _triggerLayers) != 0)
-        {
-            if (!_triggerCellsFilled)
+            CellRange(min, max, out var x0, out var x1, out var z0, out var z1);
+            if ((mask & _solidLayers) != 0)
             {
-                Fill(_triggerCells, cands, trigger: true, _triggerLayers);
-                _triggerCellsFilled = true;
+                Visit(_solidCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
             }
 
-            Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
+            if ((mask & _triggerLayers) != 0)
+            {
+                if (!_triggerCellsFilled)
+                {
+                    Fill(_triggerCells, cands, trigger: true, _triggerLayers);
+                    _triggerCellsFilled = true;
+                }
+
+                Visit(_triggerCells, cands, ti, mask, min, max, x0, x1, z0, z1, list, ref count);
+            }
+
+            // The cells gave every candidate whose bounds are near; the pair rules drop a few of them (the volume
+            // itself, its own body's colliders).
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var j = list[i];
+                if (TriggerCandidate.MayPair(t, cands[j]))
+                {
+                    list[kept++] = j;
+                }
+            }
+
+            count = kept;
         }
 
-        // Sorted by marking each in a bit set over the candidates and reading the marks back in order (a pass over
-        // the list and one over the words it spans, where a comparison sort of a long list costs several passes);
-        // candidates come in collider-id order, so sorting the indices sorts the list by id.
+        // Each cell hands out its candidates in index order, so a list is a few sorted runs; candidates come in
+        // collider-id order, so sorting the indices sorts the list by id.
+        if (count > SortedBySort)
+        {
+            SortByBits(list[..count]);
+        }
+        else
+        {
+            list[..count].Sort();
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Sorts <paramref name="list"/> (distinct candidate indices) by marking each in a bit set over the candidates and
+    /// reading the marks back in order, clearing them as it goes: a pass over the list and one over the words it
+    /// spans, where a comparison sort of a long list costs several passes.
+    /// </summary>
+    private void SortByBits(Span<int> list)
+    {
         var bits = _bits;
         var low = int.MaxValue;
-        var high = -1;
-        foreach (var j in list[..count])
+        var high = 0;
+        foreach (var i in list)
         {
-            var w = j >> 6;
-            bits[w] |= 1ul << j;
+            var w = i >> 6;
+            bits[w] |= 1ul << i;
             low = Math.Min(low, w);
             high = Math.Max(high, w);
         }
 
-        return TakeMarked(cands, ti, low, high, list);
-    }
-
-    /// <summary>
-    /// Reads the candidates marked in the bit set between words <paramref name="low"/> and <paramref name="high"/>
-    /// back in index order, clearing the marks as it goes, and writes those the pair rules allow with volume <paramref name="ti"/> (the rules drop a few:
-    /// the volume itself, its own body's colliders) to <paramref name="list"/>; returns how many.
-    /// </summary>
-    private int TakeMarked(Span<TriggerCandidate> cands, int ti, int low, int high, Span<int> list)
-    {
-        ref var t = ref cands[ti];
-        var bits = _bits;
         var n = 0;
         for (var w = low; w <= high; w++)
         {
@@ -185,13 +207,9 @@ internal sealed class TriggerNeighbourGrid
             var at = w << 6;
             for (; word != 0; word &= word - 1)
             {
-                var j = at + BitOperations.TrailingZeroCount(word);
-                list[n] = j;
-                n += TriggerCandidate.MayPair(t, cands[j]) ? 1 : 0;
+                list[n++] = at + BitOperations.TrailingZeroCount(word);
             }
         }
-
-        return n;
     }
 
     /// <summary>Fits the cell layout to the candidates; those spanning many cells are marked large.</summary>
@@ -320,7 +338,8 @@ internal sealed class TriggerNeighbourGrid
                 MinZ = c.Min.Z,
                 MaxZ = c.Max.Z,
                 LayerBit = c.LayerBit,
-                Index = span.X0 == span.X1 && span.Z0 == span.Z1 ? i : ~i,
+                Index = i,
+                OneCell = span.X0 == span.X1 && span.Z0 == span.Z1,
             };
             var slot = slotOf[c.Layer] * cellCount;
             for (var z = span.Z0; z <= span.Z1; z++)
@@ -342,10 +361,7 @@ internal sealed class TriggerNeighbourGrid
         z1 = Math.Clamp((int)((max.Z - _minZ) * _invCell), 0, _nz - 1);
     }
 
-    /// <summary>
-    /// Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> (those in the cells
-    /// before the pair rules) to <paramref name="list"/>.
-    /// </summary>
+    /// <summary>Adds the candidates of <paramref name="cells"/> near trigger volume <paramref name="ti"/> to its list (those in the cells before the pair rules).</summary>
     private void Visit(CellList cells, Span<TriggerCandidate> cands, int ti, uint mask, Vector3 min, Vector3 max, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
     {
         ref var t = ref cands[ti];
@@ -361,20 +377,19 @@ internal sealed class TriggerNeighbourGrid
         var large = cells.Large;
         for (var l = 0; l < cells.LargeCount; l++)
         {
-            var j = large[l];
-            ref var c = ref cands[j];
+            ref var c = ref cands[large[l]];
             if (TriggerCandidate.Listed(mask, min, max, t, c))
             {
-                list[count++] = j;
+                list[count++] = large[l];
             }
         }
     }
 
     /// <summary>
     /// Adds the candidates of one layer slot's cells whose bounds touch <paramref name="min"/>..<paramref name="max"/>
-    /// to <paramref name="list"/>, without a branch on the outcome (about a third of the items scanned are near, which
-    /// no branch predictor guesses): each item is written and counted only when it is near, so the list may be
-    /// written one past its end.
+    /// to the list, without a branch on the outcome (about a third of the items scanned are near, which no branch
+    /// predictor guesses): each item is written and counted only when it is near, so the list may be written one
+    /// past its end.
     /// </summary>
     private void VisitSlot(int[] start, CellItem[] items, uint mask, Vector3 min, Vector3 max, int slot, int x0, int x1, int z0, int z1, Span<int> list, ref int count)
     {
@@ -382,7 +397,6 @@ internal sealed class TriggerNeighbourGrid
         // its max below the reach's min, the second turned into the first by negating both sides.
         var reach = Vector256.Create(max.X, -min.X, max.Y, -min.Y, max.Z, -min.Z, 0f, 0f);
         var flip = Vector256.Create(0f, -0f, 0f, -0f, 0f, -0f, 0f, 0f);
-        var n = count;
         for (var z = z0; z <= z1; z++)
         {
             var row = slot + (z * _nx);
@@ -394,25 +408,20 @@ internal sealed class TriggerNeighbourGrid
                     ref var c = ref items[s];
                     var bounds = Unsafe.As<CellItem, Vector256<float>>(ref c) ^ flip;
                     var near = ((Vector256.GreaterThan(bounds, reach).ExtractMostSignificantBits() & 0x3F) == 0) & ((mask & c.LayerBit) != 0);
-                    var index = c.Index;
 
-                    // A candidate met in several cells (its index flipped) counts in one: the cell holding the corner
-                    // (max of mins) of the overlap.
-                    if (index < 0)
+                    // A candidate met in several cells counts in one: the cell holding the corner (max of mins) of the overlap.
+                    if (!c.OneCell)
                     {
-                        index = ~index;
                         var cx = Math.Clamp((int)((MathF.Max(min.X, c.MinX) - _minX) * _invCell), 0, _nx - 1);
                         var cz = Math.Clamp((int)((MathF.Max(min.Z, c.MinZ) - _minZ) * _invCell), 0, _nz - 1);
                         near &= cx == x & cz == z;
                     }
 
-                    list[n] = index;
-                    n += near ? 1 : 0;
+                    list[count] = c.Index;
+                    count += near ? 1 : 0;
                 }
             }
         }
-
-        count = n;
     }
 
     /// <summary>Candidates of one kind (solid or trigger) sorted into the shared cell layout, one set of cells per layer slot.</summary>
@@ -472,8 +481,8 @@ internal sealed class TriggerNeighbourGrid
     }
 
     /// <summary>
-    /// A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back: 32 bytes,
-    /// the bounds first, in this order, so the scan reads an item as one vector.
+    /// A candidate's footprint copied into each of its cells, so the grid scan reads cells front to back; the bounds
+    /// lead, in this order, so the scan reads them as one vector.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct CellItem
@@ -485,8 +494,7 @@ internal sealed class TriggerNeighbourGrid
         public float MinZ;
         public float MaxZ;
         public uint LayerBit;
-
-        /// <summary>The candidate's index, flipped (~index) when it covers more than one cell.</summary>
         public int Index;
+        public bool OneCell;
     }
 }
