@@ -47,6 +47,9 @@ internal sealed class TriggerPairFinder
     /// <summary>Room kept under the margin for rounding in the drift sums.</summary>
     private const float DriftSlack = 1e-3f;
 
+    /// <summary>Jumpers in one step from which they are checked against eight lists at a time rather than list by list.</summary>
+    private const int ManyJumpers = 8;
+
     /// <summary>Lists checked against a jumper at once.</summary>
     private const int Lanes = 8;
 
@@ -407,11 +410,55 @@ internal sealed class TriggerPairFinder
     /// own drift is counted apart), so a list stays good while its volume drifts less than what is left: margin
     /// less reach since the build. A jumper broke that count; wherever it is now farther than what is left from
     /// the bounds the list was built at, the count holds for it again from here, and elsewhere it joins the list.
-    /// <para>The kept lists' reaches (those bounds grown by what is left) are laid out field by field, and their
-    /// layer masks apart, so each jumper is checked against eight lists at a time; the lists it reaches are noted per list, for
-    /// 64 jumpers at a time, and each such list then takes its jumpers in index order.</para>
+    /// A few jumpers are checked list by list; many go through <see cref="AddManyJumpers"/>, which finds the same.
     /// </summary>
     private void AddJumpers()
+    {
+        if (_jumperCount >= ManyJumpers)
+        {
+            AddManyJumpers();
+            return;
+        }
+
+        var cands = _cands;
+        var jumpers = _jumpers.AsSpan(0, _jumperCount);
+        for (var k = 0; k < _trigCount; k++)
+        {
+            if (_renew[k])
+            {
+                continue;
+            }
+
+            ref var t = ref cands[_trig[k]];
+            var mask = _layerMasks[t.Layer];
+            var left = PairMargin - _listReach[k] + DriftSlack;
+            var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
+            var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
+            var list = _lists.List(k);
+            var adds = 0;
+            foreach (var j in jumpers)
+            {
+                ref var c = ref cands[j];
+                if (TriggerCandidate.Listed(mask, min, max, t, c) && list.BinarySearch(j) < 0)
+                {
+                    _adds[adds++] = j;
+                }
+            }
+
+            if (adds > 0)
+            {
+                _lists.Insert(k, _adds.AsSpan(0, adds));
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="AddJumpers"/> for many jumpers (a crowd where some always run or leap): the kept lists' reaches
+    /// (their built bounds grown by what is left) are laid out field by field, and their layer masks apart, so each
+    /// jumper is checked against eight lists at a time; the lists it reaches are noted per list, for 64 jumpers at a
+    /// time, and each such list then takes its jumpers in index order.
+    /// </summary>
+    private void AddManyJumpers()
     {
         var cands = _cands;
         var count = _trigCount;

@@ -57,13 +57,14 @@ public class TriggerJumpTests
     }
 
     /// <summary>
-    /// Many balls jumping on one step, in batches of up to 64 checked against the kept lists eight at a time (21 zones
-    /// leave a part block): each lands inside a zone, exactly against its side, a hair beyond it, or on a layer the
-    /// zones ignore; a zone takes balls of several batches. Each zone hears entered exactly the balls that overlap it
-    /// by the exact test of every pair, and no list is built or renewed for the jumps.
+    /// Many balls jumping on one step: a few are checked list by list, more in batches of up to 64 against the kept
+    /// lists eight at a time (21 zones leave a part block). Each lands inside a zone, exactly against its side, a
+    /// hair beyond it, or on a layer the zones ignore; a zone takes balls of several batches. Each zone hears entered
+    /// exactly the balls that overlap it by the exact test of every pair, and no list is built or renewed for the jumps.
     /// </summary>
     [Theory]
-    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
     [InlineData(64)]
     [InlineData(65)]
     [InlineData(150)]
