@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Shamble.Engine.Core;
 
 namespace Shamble.Engine.Physics;
@@ -46,6 +47,15 @@ internal sealed class TriggerPairFinder
     /// <summary>Room kept under the margin for rounding in the drift sums.</summary>
     private const float DriftSlack = 1e-3f;
 
+    /// <summary>Jumpers in one step from which they are checked against eight lists at a time rather than list by list.</summary>
+    private const int ManyJumpers = 8;
+
+    /// <summary>Lists checked against a jumper at once.</summary>
+    private const int Lanes = 8;
+
+    /// <summary>What a jumper is checked against per list, besides the layer mask: the reach's min and max on each axis.</summary>
+    private const int JumpFields = 6;
+
     private readonly uint[] _layerMasks;
     private readonly TriggerNeighbourGrid _grid = new();
     private readonly TriggerListStore _lists = new();
@@ -80,6 +90,13 @@ internal sealed class TriggerPairFinder
     private int[] _jumpers = new int[64];
     private int _jumperCount;
     private int[] _adds = new int[64];
+
+    // For the jumpers: the kept lists' reaches and layer masks, field by field in blocks of eight lists, and per
+    // list the jumpers of a batch that reach it.
+    private float[] _jumpRows = new float[(64 + Lanes) * JumpFields];
+    private uint[] _jumpMasks = new uint[64 + Lanes];
+    private ulong[] _jumpHits = new ulong[64];
+    private int[] _touched = new int[64];
 
     // Bumped by every build of all lists, which may number the candidates afresh.
     private int _numbering;
@@ -393,9 +410,16 @@ internal sealed class TriggerPairFinder
     /// own drift is counted apart), so a list stays good while its volume drifts less than what is left: margin
     /// less reach since the build. A jumper broke that count; wherever it is now farther than what is left from
     /// the bounds the list was built at, the count holds for it again from here, and elsewhere it joins the list.
+    /// A few jumpers are checked list by list; many go through <see cref="AddManyJumpers"/>, which finds the same.
     /// </summary>
     private void AddJumpers()
     {
+        if (_jumperCount >= ManyJumpers)
+        {
+            AddManyJumpers();
+            return;
+        }
+
         var cands = _cands;
         var jumpers = _jumpers.AsSpan(0, _jumperCount);
         for (var k = 0; k < _trigCount; k++)
@@ -424,6 +448,108 @@ internal sealed class TriggerPairFinder
             if (adds > 0)
             {
                 _lists.Insert(k, _adds.AsSpan(0, adds));
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="AddJumpers"/> for many jumpers (a crowd where some always run or leap): the kept lists' reaches
+    /// (their built bounds grown by what is left) are laid out field by field, and their layer masks apart, so each
+    /// jumper is checked against eight lists at a time; the lists it reaches are noted per list, for 64 jumpers at a
+    /// time, and each such list then takes its jumpers in index order.
+    /// </summary>
+    private void AddManyJumpers()
+    {
+        var cands = _cands;
+        var count = _trigCount;
+        var padded = (count + Lanes - 1) & -Lanes;
+        var rows = _jumpRows;
+        var masks = _jumpMasks;
+        for (var k = 0; k < padded; k++)
+        {
+            // Field f of list k at (k / 8 * fields + f) * 8 + k % 8.
+            var at = ((k & -Lanes) * JumpFields) + (k & (Lanes - 1));
+            if (k >= count || _renew[k])
+            {
+                // Reaches nothing: renewed lists are written afresh, jumpers and all.
+                rows[at] = float.PositiveInfinity;
+                rows[at + Lanes] = float.NegativeInfinity;
+                masks[k] = 0;
+                continue;
+            }
+
+            ref var t = ref cands[_trig[k]];
+            var left = PairMargin - _listReach[k] + DriftSlack;
+            var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
+            var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
+            rows[at] = min.X;
+            rows[at + Lanes] = max.X;
+            rows[at + (2 * Lanes)] = min.Y;
+            rows[at + (3 * Lanes)] = max.Y;
+            rows[at + (4 * Lanes)] = min.Z;
+            rows[at + (5 * Lanes)] = max.Z;
+            masks[k] = _layerMasks[t.Layer];
+        }
+
+        for (var first = 0; first < _jumperCount; first += 64)
+        {
+            var chunk = Math.Min(64, _jumperCount - first);
+            var touched = 0;
+            for (var b = 0; b < chunk; b++)
+            {
+                ref var c = ref cands[_jumpers[first + b]];
+                var maxX = Vector256.Create(c.Max.X);
+                var maxY = Vector256.Create(c.Max.Y);
+                var maxZ = Vector256.Create(c.Max.Z);
+                var minX = Vector256.Create(c.Min.X);
+                var minY = Vector256.Create(c.Min.Y);
+                var minZ = Vector256.Create(c.Min.Z);
+                var bit = Vector256.Create(c.LayerBit);
+                for (var k = 0; k < padded; k += Lanes)
+                {
+                    // Eight lists' reaches, one field to a vector.
+                    ref var row = ref rows[k * JumpFields];
+                    var near = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, 0 * Lanes), maxX)
+                        & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 1 * Lanes), minX)
+                        & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, 2 * Lanes), maxY)
+                        & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 3 * Lanes), minY)
+                        & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, 4 * Lanes), maxZ)
+                        & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 5 * Lanes), minZ);
+                    var met = ~Vector256.Equals(Vector256.LoadUnsafe(ref masks[k]) & bit, Vector256<uint>.Zero);
+                    for (var hits = (near.AsUInt32() & met).ExtractMostSignificantBits(); hits != 0; hits &= hits - 1)
+                    {
+                        var kk = k + BitOperations.TrailingZeroCount(hits);
+                        if (_jumpHits[kk] == 0)
+                        {
+                            _touched[touched++] = kk;
+                        }
+
+                        _jumpHits[kk] |= 1ul << b;
+                    }
+                }
+            }
+
+            for (var h = 0; h < touched; h++)
+            {
+                var k = _touched[h];
+                var hits = _jumpHits[k];
+                _jumpHits[k] = 0;
+                ref var t = ref cands[_trig[k]];
+                var list = _lists.List(k);
+                var adds = 0;
+                for (; hits != 0; hits &= hits - 1)
+                {
+                    var j = _jumpers[first + BitOperations.TrailingZeroCount(hits)];
+                    if (TriggerCandidate.MayPair(t, cands[j]) && list.BinarySearch(j) < 0)
+                    {
+                        _adds[adds++] = j;
+                    }
+                }
+
+                if (adds > 0)
+                {
+                    _lists.Insert(k, _adds.AsSpan(0, adds));
+                }
             }
         }
     }
@@ -468,6 +594,10 @@ internal sealed class TriggerPairFinder
             Array.Resize(ref _listReach, size);
             Array.Resize(ref _builtCenter, size);
             Array.Resize(ref _builtExtent, size);
+            Array.Resize(ref _jumpHits, size);
+            Array.Resize(ref _touched, size);
+            _jumpRows = new float[(size + Lanes) * JumpFields];
+            _jumpMasks = new uint[size + Lanes];
         }
     }
 
