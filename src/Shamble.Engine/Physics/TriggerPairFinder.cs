@@ -410,11 +410,12 @@ internal sealed class TriggerPairFinder
     /// own drift is counted apart), so a list stays good while its volume drifts less than what is left: margin
     /// less reach since the build. A jumper broke that count; wherever it is now farther than what is left from
     /// the bounds the list was built at, the count holds for it again from here, and elsewhere it joins the list.
-    /// A few jumpers are checked list by list; many go through <see cref="AddManyJumpers"/>, which finds the same.
+    /// A few jumpers are checked list by list; many go through <see cref="AddManyJumpers"/>, which finds the same,
+    /// where the processor has 256-bit vectors.
     /// </summary>
     private void AddJumpers()
     {
-        if (_jumperCount >= ManyJumpers)
+        if (_jumperCount >= ManyJumpers && Vector256.IsHardwareAccelerated)
         {
             AddManyJumpers();
             return;
@@ -431,9 +432,7 @@ internal sealed class TriggerPairFinder
 
             ref var t = ref cands[_trig[k]];
             var mask = _layerMasks[t.Layer];
-            var left = PairMargin - _listReach[k] + DriftSlack;
-            var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
-            var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
+            Reach(k, out var min, out var max);
             var list = _lists.List(k);
             var adds = 0;
             foreach (var j in jumpers)
@@ -479,9 +478,7 @@ internal sealed class TriggerPairFinder
             }
 
             ref var t = ref cands[_trig[k]];
-            var left = PairMargin - _listReach[k] + DriftSlack;
-            var min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
-            var max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
+            Reach(k, out var min, out var max);
             rows[at] = min.X;
             rows[at + Lanes] = max.X;
             rows[at + (2 * Lanes)] = min.Y;
@@ -552,6 +549,14 @@ internal sealed class TriggerPairFinder
                 }
             }
         }
+    }
+
+    /// <summary>Where a jumper must now be to join kept list <paramref name="k"/>: its built bounds grown by what is left of the margin.</summary>
+    private void Reach(int k, out Vector3 min, out Vector3 max)
+    {
+        var left = PairMargin - _listReach[k] + DriftSlack;
+        min = _builtCenter[k] - _builtExtent[k] - new Vector3(left);
+        max = _builtCenter[k] + _builtExtent[k] + new Vector3(left);
     }
 
     /// <summary>Builds the flagged lists from the grid, over their old place when they fit; returns how many.</summary>
