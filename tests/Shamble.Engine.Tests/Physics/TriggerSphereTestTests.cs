@@ -26,15 +26,7 @@ public class TriggerSphereTestTests
             shapes[i] = i < 40 ? Sphere(random, lattice, volume: true) : Candidate(random, lattice, boxShare);
         }
 
-        var tests = new TriggerTestShape[shapes.Length];
-        var round = new RoundShape[shapes.Length];
-        var members = new TriggerPairFrame.Member[shapes.Length];
-        for (var i = 0; i < shapes.Length; i++)
-        {
-            RoundShape.Of(shapes[i], out round[i]);
-            TriggerTestShape.Of(shapes[i], round[i], out tests[i]);
-            members[i].Shape = shapes[i];
-        }
+        var (tests, round, members) = Records(shapes);
 
         var expected = new List<TriggerPairFrame.Pair>();
         var list = new List<int>();
@@ -156,15 +148,7 @@ public class TriggerSphereTestTests
             shapes.Add(CapsuleAt(at, rotation, i % 2 == 0 ? r : MathF.BitDecrement(r), half));
         }
 
-        var tests = new TriggerTestShape[shapes.Count];
-        var round = new RoundShape[shapes.Count];
-        var members = new TriggerPairFrame.Member[shapes.Count];
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            RoundShape.Of(shapes[i], out round[i]);
-            TriggerTestShape.Of(shapes[i], round[i], out tests[i]);
-            members[i].Shape = shapes[i];
-        }
+        var (tests, round, members) = Records(shapes);
 
         var list = Enumerable.Range(1, shapes.Count - 1).ToArray();
         var expected = list.Where(j => !TriggerBounds.Apart(tests[0].Bounds, tests[j].Bounds) && RoundShape.Overlap(round[0], round[j])).ToArray();
@@ -175,6 +159,22 @@ public class TriggerSphereTestTests
             var count = TriggerSphereTest.Test(tests, members, 0, list, pairs, 0, lanes);
             Assert.Equal(expected, pairs.Take(count).Select(p => p.B).ToArray());
         }
+    }
+
+    /// <summary>What the trigger pass keeps of each shape: its test record, its round form and its member entry.</summary>
+    private static (TriggerTestShape[] Tests, RoundShape[] Round, TriggerPairFrame.Member[] Members) Records(IReadOnlyList<WorldShape> shapes)
+    {
+        var tests = new TriggerTestShape[shapes.Count];
+        var round = new RoundShape[shapes.Count];
+        var members = new TriggerPairFrame.Member[shapes.Count];
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            RoundShape.Of(shapes[i], out round[i]);
+            TriggerTestShape.Of(shapes[i], round[i], out tests[i]);
+            members[i].Shape = shapes[i];
+        }
+
+        return (tests, round, members);
     }
 
     private static WorldShape Sphere(Random random, bool lattice, bool volume)
