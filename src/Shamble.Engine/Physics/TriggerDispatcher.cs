@@ -38,6 +38,17 @@ internal sealed class TriggerDispatcher
     private StayAnswer[] _stayAnswers = new StayAnswer[64];
     private int _stayAnswerCount;
 
+    // The batch of calls the diff found ahead of making them (see Dispatch), and the stay lookups it made meanwhile,
+    // each with the number of calls found before it, so those after a call can be undone.
+    private const int EventRoom = 256;
+    private readonly Event[] _events = new Event[EventRoom];
+    private int _eventCount;
+    private Lookup[] _lookups = new Lookup[64];
+    private int _lookupCount;
+    private bool _collecting;
+    private TriggerPairFrame? _previousFrame;
+    private TriggerPairFrame? _currentFrame;
+
     public TriggerDispatcher(Host host) => _host = host;
 
     private enum TriggerCall
@@ -47,17 +58,25 @@ internal sealed class TriggerDispatcher
         Exit,
     }
 
+    private enum EventKind : byte
+    {
+        Exit,
+        Enter,
+        Stay,
+    }
+
+    /// <summary>Where the diff goes on: at a pair, or in the middle of a kept pair (its other side's stay next) or of a return (its enter next).</summary>
+    private enum CursorStep : byte
+    {
+        Pair,
+        OtherStay,
+        ReturnEnter,
+    }
+
     public void Dispatch(TriggerPairFrame previous, TriggerPairFrame current)
     {
-        var prev = previous.Pairs;
-        var cur = current.Pairs;
-        var prevInfo = previous.Hearers;
-        var info = current.Hearers;
-        var prevIds = previous.Ids;
-        var ids = current.Ids;
         var prevSerials = previous.Serials;
         var serials = current.Serials;
-        var prevCount = previous.PairCount;
         var curCount = current.PairCount;
         _step++;
         var changes = _host.ComponentChanges;
@@ -67,6 +86,7 @@ internal sealed class TriggerDispatcher
             _stayKnown = new sbyte[current.Members.Length];
             _stayFoundIn = new int[current.Members.Length];
             Array.Resize(ref _stayAnswers, current.Members.Length);
+            _lookups = new Lookup[current.Members.Length];
             _flagsNumbering = -1;
         }
 
@@ -94,9 +114,86 @@ internal sealed class TriggerDispatcher
             _stayAnswerCount = memberCount;
         }
 
+        _previousFrame = previous;
+        _currentFrame = current;
+        var at = default(Cursor);
+        try
+        {
+            while (true)
+            {
+                // The diff finds a batch of calls ahead, then they are made in the same order. A call that changes a
+                // component list anywhere may change who hears what comes after it, so the rest of the step is then
+                // diffed and called as it goes, from the pair after that call, with the flags as they were there.
+                var before = _host.ComponentChanges;
+                _lookupCount = 0;
+                _collecting = true;
+                var done = Diff(ref at);
+                _collecting = false;
+                var stop = Deliver(before);
+                _eventCount = 0;
+                if (stop >= 0)
+                {
+                    Unlook(stop);
+                    at = _events[stop].Next;
+                    Diff(ref at);
+                    break;
+                }
+
+                if (done)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            _collecting = false;
+            _eventCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Diffs on from <paramref name="at"/>. While collecting, the calls go into the batch and the diff stops at a pair
+    /// boundary when the batch is full (returns false, with <paramref name="at"/> where to go on); otherwise each call
+    /// is made as the diff comes to it, to the end.
+    /// </summary>
+    private bool Diff(ref Cursor at)
+    {
+        var previous = _previousFrame!;
+        var current = _currentFrame!;
+        var prev = previous.Pairs;
+        var cur = current.Pairs;
+        var prevInfo = previous.Hearers;
+        var info = current.Hearers;
+        var prevIds = previous.Ids;
+        var ids = current.Ids;
+        var prevSerials = previous.Serials;
+        var serials = current.Serials;
+        var prevCount = previous.PairCount;
+        var curCount = current.PairCount;
         var stayKnown = _stayKnown;
         var sameNumbering = previous.Numbering == current.Numbering;
-        int i = 0, j = 0;
+        var collect = _collecting;
+        int i = at.I, j = at.J;
+        if (at.Step == CursorStep.OtherStay)
+        {
+            // The kept pair's first side had its stay: the other side's is next.
+            var b = cur[j].B;
+            if (stayKnown[b] >= 0 && HearsStay(info, b))
+            {
+                SendStay(info[b], info[cur[j].A].Collider);
+            }
+
+            i++;
+            j++;
+        }
+        else if (at.Step == CursorStep.ReturnEnter)
+        {
+            SendPair(TriggerCall.Enter, info[cur[j].A], info[cur[j].B]);
+            i++;
+            j++;
+        }
+
         while (i < prevCount || j < curCount)
         {
             if (sameNumbering)
@@ -115,16 +212,38 @@ internal sealed class TriggerDispatcher
                 }
             }
 
+            if (collect && _eventCount > EventRoom - 2)
+            {
+                at = new Cursor(i, j, CursorStep.Pair);
+                return false;
+            }
+
             var prevKey = i < prevCount ? KeyOf(prevIds, prev[i]) : 0;
             var curKey = j < curCount ? KeyOf(ids, cur[j]) : 0;
             if (j >= curCount || (i < prevCount && prevKey < curKey))
             {
-                SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                if (collect)
+                {
+                    Add(EventKind.Exit, prev[i].A, prev[i].B, new Cursor(i + 1, j, CursorStep.Pair));
+                }
+                else
+                {
+                    SendPair(TriggerCall.Exit, prevInfo[prev[i].A], prevInfo[prev[i].B]);
+                }
+
                 i++;
             }
             else if (i >= prevCount || curKey < prevKey)
             {
-                SendPair(TriggerCall.Enter, info[cur[j].A], info[cur[j].B]);
+                if (collect)
+                {
+                    Add(EventKind.Enter, cur[j].A, cur[j].B, new Cursor(i, j + 1, CursorStep.Pair));
+                }
+                else
+                {
+                    SendPair(TriggerCall.Enter, info[cur[j].A], info[cur[j].B]);
+                }
+
                 j++;
             }
             else
@@ -136,13 +255,32 @@ internal sealed class TriggerDispatcher
                     // Most sides have nobody hearing stays: the flag of the step tells so without a call.
                     if (stayKnown[a] >= 0 && HearsStay(info, a))
                     {
-                        SendStay(info[a], info[b].Collider);
+                        if (collect)
+                        {
+                            Add(EventKind.Stay, a, b, new Cursor(i, j, CursorStep.OtherStay));
+                        }
+                        else
+                        {
+                            SendStay(info[a], info[b].Collider);
+                        }
                     }
 
                     if (stayKnown[b] >= 0 && HearsStay(info, b))
                     {
-                        SendStay(info[b], info[a].Collider);
+                        if (collect)
+                        {
+                            Add(EventKind.Stay, b, a, new Cursor(i + 1, j + 1, CursorStep.Pair));
+                        }
+                        else
+                        {
+                            SendStay(info[b], info[a].Collider);
+                        }
                     }
+                }
+                else if (collect)
+                {
+                    Add(EventKind.Exit, prev[i].A, prev[i].B, new Cursor(i, j, CursorStep.ReturnEnter));
+                    Add(EventKind.Enter, a, b, new Cursor(i + 1, j + 1, CursorStep.Pair));
                 }
                 else
                 {
@@ -155,6 +293,66 @@ internal sealed class TriggerDispatcher
                 j++;
             }
         }
+
+        at = new Cursor(i, j, CursorStep.Pair);
+        return true;
+    }
+
+    private void Add(EventKind kind, int a, int b, Cursor next)
+    {
+        ref var e = ref _events[_eventCount++];
+        e.Kind = kind;
+        e.A = a;
+        e.B = b;
+        e.Next = next;
+    }
+
+    /// <summary>Makes the batch's calls in order; returns the first call after which a component list had changed, or -1.</summary>
+    private int Deliver(int changes)
+    {
+        var events = _events;
+        var count = _eventCount;
+        var prevInfo = _previousFrame!.Hearers;
+        var info = _currentFrame!.Hearers;
+        for (var e = 0; e < count; e++)
+        {
+            ref readonly var ev = ref events[e];
+            switch (ev.Kind)
+            {
+                case EventKind.Exit:
+                    SendPair(TriggerCall.Exit, prevInfo[ev.A], prevInfo[ev.B]);
+                    break;
+                case EventKind.Enter:
+                    SendPair(TriggerCall.Enter, info[ev.A], info[ev.B]);
+                    break;
+                default:
+                    SendStay(info[ev.A], info[ev.B].Collider);
+                    break;
+            }
+
+            if (_host.ComponentChanges != changes)
+            {
+                return e;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Undoes the stay lookups the diff made after call <paramref name="stop"/> of the batch: the diff from there looks them up afresh.</summary>
+    private void Unlook(int stop)
+    {
+        for (var k = 0; k < _lookupCount; k++)
+        {
+            ref readonly var l = ref _lookups[k];
+            if (l.Calls > stop)
+            {
+                _stayKnown[l.Candidate] = 0;
+                _stayFoundIn[l.Candidate] = l.FoundIn;
+            }
+        }
+
+        _lookupCount = 0;
     }
 
     /// <summary>
@@ -278,6 +476,11 @@ internal sealed class TriggerDispatcher
             }
 
             known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
+            if (_collecting)
+            {
+                _lookups[_lookupCount++] = new Lookup { Candidate = i, FoundIn = _stayFoundIn[i], Calls = _eventCount };
+            }
+
             _stayKnown[i] = known;
             _stayFoundIn[i] = _step;
         }
@@ -329,5 +532,24 @@ internal sealed class TriggerDispatcher
         public SceneObject? Extra;
         public int CheckedAt;
         public bool AnyStay;
+    }
+
+    /// <summary>A call found by the diff: an exit (sides in the previous frame), an enter, or a stay to side A about side B.</summary>
+    private struct Event
+    {
+        public EventKind Kind;
+        public int A;
+        public int B;
+        public Cursor Next;
+    }
+
+    private readonly record struct Cursor(int I, int J, CursorStep Step);
+
+    /// <summary>A stay lookup of the batch: the candidate, the step it was last looked up in before, and the calls found before it.</summary>
+    private struct Lookup
+    {
+        public int Candidate;
+        public int FoundIn;
+        public int Calls;
     }
 }
