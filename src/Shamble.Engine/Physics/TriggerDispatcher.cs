@@ -38,9 +38,10 @@ internal sealed class TriggerDispatcher
     private StayAnswer[] _stayAnswers = new StayAnswer[64];
     private int _stayAnswerCount;
 
-    // The batch of calls the diff found ahead of making them (see Dispatch), and the stay lookups it made meanwhile,
-    // each with the number of calls found before it, so those after a call can be undone.
-    private const int EventRoom = 256;
+    // The batch of calls the diff found ahead of making them (see Dispatch; a crowd's step has about a thousand), and
+    // the stay lookups it made meanwhile, each with the number of calls found before it, so those after a call can be
+    // undone. A candidate is looked up at most once in a batch, so the lookups need room for every candidate.
+    private const int EventRoom = 1024;
     private readonly Event[] _events = new Event[EventRoom];
     private int _eventCount;
     private Lookup[] _lookups = new Lookup[64];
@@ -121,9 +122,11 @@ internal sealed class TriggerDispatcher
         {
             while (true)
             {
-                // The diff finds a batch of calls ahead, then they are made in the same order. A call that changes a
-                // component list anywhere may change who hears what comes after it, so the rest of the step is then
-                // diffed and called as it goes, from the pair after that call, with the flags as they were there.
+                // The diff finds a batch of calls ahead, then they are made in the same order: the diff walks its
+                // arrays in one go rather than between two calls, whose reads push them out of the caches in a crowd.
+                // A call that changes a component list anywhere may change who hears what comes after it, so the rest
+                // of the step is then diffed and called as it goes, from the pair after that call, with the flags as
+                // they were there.
                 var before = _host.ComponentChanges;
                 _lookupCount = 0;
                 _collecting = true;

@@ -13,7 +13,7 @@ namespace Shamble.Engine.Tests.Physics;
 public class TriggerCallBatchTests
 {
     private const float Dt = 0.02f;
-    private const int Walkers = 30;
+    private const int Walkers = 40;
     private const int QuietZones = 4;
     private const int ZoneLayer = 3;
 
@@ -24,8 +24,9 @@ public class TriggerCallBatchTests
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    [InlineData(9)]
-    [InlineData(12)]
+    [InlineData(25)]
+    [InlineData(26)]
+    [InlineData(60)]
     public void Calls_keep_key_order_and_a_listener_given_late_hears_the_later_pairs(int stayZones)
     {
         var host = CreateHost();
@@ -51,7 +52,7 @@ public class TriggerCallBatchTests
         var walkers = new List<SceneObject>();
         for (var w = 0; w < Walkers; w++)
         {
-            var walker = Walker(host, "walker" + w, new Vector3(0.05f * w, 0f, 0f));
+            var walker = Walker(host, "walker" + w, new Vector3(0.03f * w, 0f, 0f));
             walker.AddComponent<EnterOnly>().Log = log;
             walkers.Add(walker);
         }
