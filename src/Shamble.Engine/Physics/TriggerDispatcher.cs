@@ -50,6 +50,9 @@ internal sealed class TriggerDispatcher
     private TriggerPairFrame? _previousFrame;
     private TriggerPairFrame? _currentFrame;
 
+    // What the batch's reads ahead found, kept so that they are made.
+    private int _readAhead;
+
     public TriggerDispatcher(Host host) => _host = host;
 
     private enum TriggerCall
@@ -310,13 +313,28 @@ internal sealed class TriggerDispatcher
         e.Next = next;
     }
 
-    /// <summary>Makes the batch's calls in order; returns the first call after which a component list had changed, or -1.</summary>
+    /// <summary>
+    /// Makes the batch's calls in order; returns the first call after which a component list had changed, or -1.
+    /// First every call's receivers, objects and colliders are read in one tight pass, whose reads the processor has
+    /// under way many at a time, so the calls find them in the caches rather than wait on each in turn.
+    /// </summary>
     private int Deliver(int changes)
     {
         var events = _events;
         var count = _eventCount;
         var prevInfo = _previousFrame!.Hearers;
         var info = _currentFrame!.Hearers;
+        var read = 0;
+        for (var e = 0; e < count; e++)
+        {
+            ref readonly var ev = ref events[e];
+            var hearers = ev.Kind == EventKind.Exit ? prevInfo : info;
+            ref readonly var a = ref hearers[ev.A];
+            ref readonly var b = ref hearers[ev.B];
+            read += a.Receivers.Count + b.Receivers.Count + a.Own.Id + b.Own.Id + a.Collider.Id + b.Collider.Id;
+        }
+
+        _readAhead += read;
         for (var e = 0; e < count; e++)
         {
             ref readonly var ev = ref events[e];
