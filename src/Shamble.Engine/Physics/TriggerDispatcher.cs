@@ -334,7 +334,7 @@ internal sealed class TriggerDispatcher
             read += a.Receivers.Count + b.Receivers.Count + a.Own.Id + b.Own.Id + a.Collider.Id + b.Collider.Id;
         }
 
-        _readAhead += read;
+        _readAhead = unchecked(_readAhead + read);
         for (var e = 0; e < count; e++)
         {
             ref readonly var ev = ref events[e];
