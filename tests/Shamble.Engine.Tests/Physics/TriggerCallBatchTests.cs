@@ -60,7 +60,7 @@ public class TriggerCallBatchTests
         var late = Walker(host, "late", new Vector3(20f, 0f, 0f));
         late.AddComponent<EnterOnly>().Log = log;
         var visitor = Walker(host, "visitor", new Vector3(0f, 0f, 60f));
-        var giver = giverZone.AddComponent<Giver>();
+        var giver = giverZone.AddComponent<StayGiver>();
         giver.Log = log;
         giver.Target = late;
 
@@ -108,25 +108,5 @@ public class TriggerCallBatchTests
         public List<string> Log = null!;
 
         protected override void OnTriggerEnter(Collider other) => Log.Add($"enter {Name}<-{other.Name}");
-    }
-
-    private sealed class StayOnly : Behaviour
-    {
-        public List<string> Log = null!;
-
-        protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
-    }
-
-    /// <summary>Gives its target a stay listener when something enters its zone.</summary>
-    private sealed class Giver : Behaviour
-    {
-        public List<string> Log = null!;
-        public SceneObject Target = null!;
-
-        protected override void OnTriggerEnter(Collider other)
-        {
-            Log.Add("give");
-            Target.AddComponent<StayOnly>().Log = Log;
-        }
     }
 }

@@ -176,7 +176,7 @@ public class TriggerCrowdTests
                 }
 
                 var expected = Expected(host, listener.SceneObject, colliders);
-                var actual = Describe(listener.Others);
+                var actual = PairRecorder.Describe(listener.Others);
                 Assert.True(expected == actual, $"frame {frame}, {listener.SceneObject.Name}: expected [{expected}], heard [{actual}]");
             }
         }
@@ -225,7 +225,7 @@ public class TriggerCrowdTests
             }
         }
 
-        return Describe(heard);
+        return PairRecorder.Describe(heard);
     }
 
     private static bool InWorld(Collider c) => c.IsAlive && c.Enabled && c.SceneObject.ActiveInHierarchy;
@@ -252,44 +252,5 @@ public class TriggerCrowdTests
         a.GetWorldShape(out var wa);
         b.GetWorldShape(out var wb);
         return ShapeMath.BoundsOverlap(wa, wb) && ShapeMath.Overlap(wa, wb);
-    }
-
-    private static string Describe(Dictionary<Collider, int> heard)
-    {
-        var names = new List<string>();
-        foreach (var (c, n) in heard)
-        {
-            if (n != 0)
-            {
-                names.Add(c.Name + "x" + n);
-            }
-        }
-
-        names.Sort(StringComparer.Ordinal);
-        return string.Join(", ", names);
-    }
-
-    /// <summary>The others its object is inside now, counted per pair (an object may hear one other through two of its colliders).</summary>
-    private sealed class PairRecorder : Behaviour
-    {
-        public readonly Dictionary<Collider, int> Others = new();
-        public readonly List<string> Faults = new();
-
-        protected override void OnTriggerEnter(Collider other) => Others[other] = Others.GetValueOrDefault(other) + 1;
-
-        protected override void OnTriggerExit(Collider other)
-        {
-            var n = Others.GetValueOrDefault(other);
-            if (n == 0)
-            {
-                Faults.Add($"{Name}: leave of {other.Name} without an enter");
-                return;
-            }
-
-            Others[other] = n - 1;
-        }
-
-        // A disabled behaviour hears no leave: what it was inside is forgotten, and entered afresh when it comes back.
-        protected override void OnDisable() => Others.Clear();
     }
 }

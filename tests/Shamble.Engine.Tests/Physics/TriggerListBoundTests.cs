@@ -46,7 +46,7 @@ public class TriggerListBoundTests
         var random = new Random(11);
         var movers = new List<(SceneObject Object, Vector3 Velocity)>();
         var colliders = new List<Collider>();
-        var listeners = new List<Heard>();
+        var listeners = new List<PairRecorder>();
 
         SceneObject Add(string name, Vector3 at, Func<SceneObject, Collider> shape)
         {
@@ -58,7 +58,7 @@ public class TriggerListBoundTests
                 colliders.Add(shape(o));
             }
 
-            listeners.Add(o.AddComponent<Heard>());
+            listeners.Add(o.AddComponent<PairRecorder>());
             movers.Add((o, Velocity(random, heading, pace)));
             return o;
         }
@@ -174,7 +174,7 @@ public class TriggerListBoundTests
             {
                 Assert.Empty(listeners[i].Faults);
                 var expected = Expected(i, colliders, shapes);
-                var actual = Describe(listeners[i].Others);
+                var actual = PairRecorder.Describe(listeners[i].Others);
                 Assert.True(expected == actual, $"frame {frame}, {colliders[i].Name}: expected [{expected}], heard [{actual}]");
             }
         }
@@ -216,42 +216,6 @@ public class TriggerListBoundTests
             }
         }
 
-        return Describe(heard);
-    }
-
-    private static string Describe(Dictionary<Collider, int> heard)
-    {
-        var names = new List<string>();
-        foreach (var (c, n) in heard)
-        {
-            if (n != 0)
-            {
-                names.Add(c.Name + "x" + n);
-            }
-        }
-
-        names.Sort(StringComparer.Ordinal);
-        return string.Join(", ", names);
-    }
-
-    /// <summary>The others its object is inside now.</summary>
-    private sealed class Heard : Behaviour
-    {
-        public readonly Dictionary<Collider, int> Others = new();
-        public readonly List<string> Faults = new();
-
-        protected override void OnTriggerEnter(Collider other) => Others[other] = Others.GetValueOrDefault(other) + 1;
-
-        protected override void OnTriggerExit(Collider other)
-        {
-            var n = Others.GetValueOrDefault(other);
-            if (n == 0)
-            {
-                Faults.Add($"{Name}: leave of {other.Name} without an enter");
-                return;
-            }
-
-            Others[other] = n - 1;
-        }
+        return PairRecorder.Describe(heard);
     }
 }

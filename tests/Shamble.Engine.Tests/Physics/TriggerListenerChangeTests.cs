@@ -103,13 +103,6 @@ public class TriggerListenerChangeTests
         }
     }
 
-    private sealed class StayOnly : Behaviour
-    {
-        public List<string> Log = null!;
-
-        protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
-    }
-
     private sealed class EnterExitOnly : Behaviour
     {
         public List<string> Log = null!;

@@ -270,12 +270,4 @@ public class TriggerOrderTests
     {
         protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
     }
-
-    /// <summary>Writes stays only; given to walkers in play and taken away again.</summary>
-    private sealed class StayOnly : Behaviour
-    {
-        public List<string> Log = null!;
-
-        protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
-    }
 }

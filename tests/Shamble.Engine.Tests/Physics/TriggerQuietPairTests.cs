@@ -54,7 +54,7 @@ public class TriggerQuietPairTests
         var visitor = Sphere(host, "visitor", new Vector3(0f, 0f, 40f), 0.3f);
         Body(visitor, kinematic: true);
         var bystander = host.CreateObject("bystander");
-        var giver = giverZone.AddComponent<Giver>();
+        var giver = giverZone.AddComponent<StayGiver>();
         giver.Log = log;
         giver.Target = walker;
 
@@ -111,25 +111,5 @@ public class TriggerQuietPairTests
         protected override void OnTriggerEnter(Collider other) => Log.Add($"enter {Name}<-{other.Name}");
 
         protected override void OnTriggerExit(Collider other) => Log.Add($"exit {Name}<-{other.Name}");
-    }
-
-    private sealed class StayOnly : Behaviour
-    {
-        public List<string> Log = null!;
-
-        protected override void OnTriggerStay(Collider other) => Log.Add($"stay {Name}<-{other.Name}");
-    }
-
-    /// <summary>Gives its target a stay listener when something enters its zone.</summary>
-    private sealed class Giver : Behaviour
-    {
-        public List<string> Log = null!;
-        public SceneObject Target = null!;
-
-        protected override void OnTriggerEnter(Collider other)
-        {
-            Log.Add("give");
-            Target.AddComponent<StayOnly>().Log = Log;
-        }
     }
 }
