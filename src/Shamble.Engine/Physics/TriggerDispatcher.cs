@@ -46,9 +46,6 @@ internal sealed class TriggerDispatcher
     private int _eventCount;
     private Lookup[] _lookups = new Lookup[64];
     private int _lookupCount;
-    private bool _collecting;
-    private TriggerPairFrame? _previousFrame;
-    private TriggerPairFrame? _currentFrame;
 
     // What the batch's reads ahead found, kept so that they are made.
     private int _readAhead;
@@ -118,8 +115,6 @@ internal sealed class TriggerDispatcher
             _stayAnswerCount = memberCount;
         }
 
-        _previousFrame = previous;
-        _currentFrame = current;
         var at = default(Cursor);
         try
         {
@@ -132,16 +127,14 @@ internal sealed class TriggerDispatcher
                 // they were there.
                 var before = _host.ComponentChanges;
                 _lookupCount = 0;
-                _collecting = true;
-                var done = Diff(ref at);
-                _collecting = false;
-                var stop = Deliver(before);
+                var done = Diff(previous, current, ref at, collect: true);
+                var stop = Deliver(previous, current, before);
                 _eventCount = 0;
                 if (stop >= 0)
                 {
                     Unlook(stop);
                     at = _events[stop].Next;
-                    Diff(ref at);
+                    Diff(previous, current, ref at, collect: false);
                     break;
                 }
 
@@ -153,7 +146,6 @@ internal sealed class TriggerDispatcher
         }
         finally
         {
-            _collecting = false;
             _eventCount = 0;
         }
     }
@@ -163,10 +155,8 @@ internal sealed class TriggerDispatcher
     /// boundary when the batch is full (returns false, with <paramref name="at"/> where to go on); otherwise each call
     /// is made as the diff comes to it, to the end.
     /// </summary>
-    private bool Diff(ref Cursor at)
+    private bool Diff(TriggerPairFrame previous, TriggerPairFrame current, ref Cursor at, bool collect)
     {
-        var previous = _previousFrame!;
-        var current = _currentFrame!;
         var prev = previous.Pairs;
         var cur = current.Pairs;
         var prevInfo = previous.Hearers;
@@ -179,13 +169,12 @@ internal sealed class TriggerDispatcher
         var curCount = current.PairCount;
         var stayKnown = _stayKnown;
         var sameNumbering = previous.Numbering == current.Numbering;
-        var collect = _collecting;
         int i = at.I, j = at.J;
         if (at.Step == CursorStep.OtherStay)
         {
             // The kept pair's first side had its stay: the other side's is next.
             var b = cur[j].B;
-            if (stayKnown[b] >= 0 && HearsStay(info, b))
+            if (stayKnown[b] >= 0 && HearsStay(info, b, collect))
             {
                 SendStay(info[b], info[cur[j].A].Collider);
             }
@@ -259,7 +248,7 @@ internal sealed class TriggerDispatcher
                 if (prevSerials[prev[i].A] == serials[a] && prevSerials[prev[i].B] == serials[b])
                 {
                     // Most sides have nobody hearing stays: the flag of the step tells so without a call.
-                    if (stayKnown[a] >= 0 && HearsStay(info, a))
+                    if (stayKnown[a] >= 0 && HearsStay(info, a, collect))
                     {
                         if (collect)
                         {
@@ -271,7 +260,7 @@ internal sealed class TriggerDispatcher
                         }
                     }
 
-                    if (stayKnown[b] >= 0 && HearsStay(info, b))
+                    if (stayKnown[b] >= 0 && HearsStay(info, b, collect))
                     {
                         if (collect)
                         {
@@ -318,12 +307,12 @@ internal sealed class TriggerDispatcher
     /// First every call's receivers, objects and colliders are read in one tight pass, whose reads the processor has
     /// under way many at a time, so the calls find them in the caches rather than wait on each in turn.
     /// </summary>
-    private int Deliver(int changes)
+    private int Deliver(TriggerPairFrame previous, TriggerPairFrame current, int changes)
     {
         var events = _events;
         var count = _eventCount;
-        var prevInfo = _previousFrame!.Hearers;
-        var info = _currentFrame!.Hearers;
+        var prevInfo = previous.Hearers;
+        var info = current.Hearers;
         var read = 0;
         for (var e = 0; e < count; e++)
         {
@@ -478,8 +467,11 @@ internal sealed class TriggerDispatcher
         }
     }
 
-    /// <summary>Whether a behaviour hearing candidate <paramref name="i"/> overrides OnTriggerStay; looked up once per step.</summary>
-    private bool HearsStay(TriggerPairFrame.Hearer[] info, int i)
+    /// <summary>
+    /// Whether a behaviour hearing candidate <paramref name="i"/> overrides OnTriggerStay; looked up once per step. A
+    /// lookup made while <paramref name="collecting"/> a batch is noted, so that a batch stopped early can undo it.
+    /// </summary>
+    private bool HearsStay(TriggerPairFrame.Hearer[] info, int i, bool collecting)
     {
         var known = _stayKnown[i];
         if (known == 0)
@@ -497,7 +489,7 @@ internal sealed class TriggerDispatcher
             }
 
             known = answer.AnyStay ? (sbyte)1 : (sbyte)-1;
-            if (_collecting)
+            if (collecting)
             {
                 _lookups[_lookupCount++] = new Lookup { Candidate = i, FoundIn = _stayFoundIn[i], Calls = _eventCount };
             }
